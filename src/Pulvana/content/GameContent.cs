@@ -1,0 +1,15 @@
+using Pulvana.Platform;
+
+namespace Pulvana.Content;
+
+/// <summary>Registers every scene and template of the game with an engine instance.</summary>
+public static class GameContent
+{
+    /// <summary>The scene the window opens when no scene is asked for.</summary>
+    public const string FirstScene = DemoScene.Name;
+
+    public static void Register(Game game)
+    {
+        DemoScene.Register(game);
+    }
+}

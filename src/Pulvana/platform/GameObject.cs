@@ -1,0 +1,103 @@
+namespace Pulvana.Platform;
+
+/// <summary>A node of the scene: name, tag, active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an object in the game's current scene, at the root.</summary>
+    public GameObject(Game game, string name = "GameObject", Transform? parent = null)
+    {
+        this.game = game;
+        this.name = name;
+        transform = new Transform(this);
+        id = game.World.Register(this);
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public Game game { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+    /// <summary>Creation order; iteration and hit testing use it.</summary>
+    public long id { get; }
+    public bool destroyed { get; internal set; }
+    /// <summary>Kept across scene loads.</summary>
+    public bool persistent { get; internal set; }
+    public IReadOnlyList<Component> components => _components;
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject._activeSelf || t.gameObject.destroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value) => _activeSelf = value;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.gameObject = this;
+        _components.Add(component);
+        game.World.ComponentAdded(component);
+        if (!component.awoken)
+        {
+            component.awoken = true;
+            try { component.Awake(); }
+            catch (Exception e) { game.Log.Info($"{name}: {component.GetType().Name}.Awake failed: {e}"); }
+        }
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    /// <summary>This object and its descendants in hierarchy order.</summary>
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in transform.Children.ToArray())
+            foreach (var d in c.gameObject.SelfAndDescendants()) yield return d;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        foreach (var o in SelfAndDescendants()) { var c = o.GetComponent<T>(); if (c != null) return c; }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in SelfAndDescendants()) foreach (var c in o._components) if (c is T t) list.Add(t);
+        return list;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t) list.Add(t);
+        return list;
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public override string ToString() => name;
+}

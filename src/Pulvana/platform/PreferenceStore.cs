@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pulvana.Platform;
+
+/// <summary>
+/// The local key-value store (int, float, string). Saved as JSON in the data folder by writing a temporary
+/// file and renaming it over the old one, so a crash mid-write never leaves half a file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private enum Kind { Int, Float, String }
+    private readonly record struct Entry(Kind Kind, int I, float F, string S);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Log _log;
+    private bool _dirty;
+
+    /// <summary>A store kept in memory only (tests, tools).</summary>
+    public PreferenceStore(Log log) { _log = log; }
+
+    /// <summary>A store backed by a file; a damaged file is moved aside and the defaults are used.</summary>
+    public PreferenceStore(string path, Log log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+
+    public void DeleteAll() { _values.Clear(); _dirty = true; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S : defaultValue;
+
+    public void SetInt(string key, int value) { _values[key] = new Entry(Kind.Int, value, 0, ""); _dirty = true; }
+    public void SetFloat(string key, float value) { _values[key] = new Entry(Kind.Float, 0, value, ""); _dirty = true; }
+    public void SetString(string key, string value) { _values[key] = new Entry(Kind.String, 0, 0, value ?? ""); _dirty = true; }
+
+    /// <summary>
+    /// Sets a value from text as given on the command line: an integer when it parses as one,
+    /// a float when it has a decimal point, a string otherwise.
+    /// </summary>
+    public void SetFromText(string key, string text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) SetInt(key, i);
+        else if (text.Contains('.') && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) SetFloat(key, f);
+        else SetString(key, text);
+    }
+
+    /// <summary>Writes the file when something changed. Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        if (_path == null || !_dirty) return;
+        try
+        {
+            var root = new JsonObject();
+            foreach (var (k, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                root[k] = e.Kind switch
+                {
+                    Kind.Int => new JsonObject { ["i"] = e.I },
+                    Kind.Float => new JsonObject { ["f"] = e.F },
+                    _ => new JsonObject { ["s"] = e.S },
+                };
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var tmp = _path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true });
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"preferences not saved to {_path}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                ?? throw new FormatException("not a JSON object");
+            foreach (var (k, node) in root)
+            {
+                if (node is not JsonObject o) throw new FormatException($"bad entry \"{k}\"");
+                if (o["i"] is JsonValue iv) _values[k] = new Entry(Kind.Int, iv.GetValue<int>(), 0, "");
+                else if (o["f"] is JsonValue fv) _values[k] = new Entry(Kind.Float, 0, fv.GetValue<float>(), "");
+                else if (o["s"] is JsonValue sv) _values[k] = new Entry(Kind.String, 0, 0, sv.GetValue<string>());
+                else throw new FormatException($"bad entry \"{k}\"");
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(_path, aside); _log.Info($"preferences file {_path} is damaged ({e.Message}); kept as {aside}, defaults in use"); }
+            catch (Exception e2) { _log.Info($"preferences file {_path} is damaged ({e.Message}) and could not be moved aside ({e2.Message}); defaults in use"); }
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Pulvana.Platform.Looks;
+
+/// <summary>Primitive shapes the renderer can draw.</summary>
+public enum Shape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Torus, Mesh }
+
+/// <summary>Named looks (shaders) a visual may carry.</summary>
+public static class LookNames
+{
+    public const string Diffuse = "Mobile/Diffuse";
+    public const string ForceShield = "Custom/ForceShield";
+    public const string Unlit = "Unlit/Color";
+    public const string Water = "Custom/Water";
+    public const string Lava = "Custom/Lava";
+}
+
+/// <summary>A triangle mesh in local space; the renderer uploads it once.</summary>
+public sealed class MeshData
+{
+    public MeshData(Vector3[] vertices, int[] triangles, Color[]? colors = null)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangle index count must be a multiple of 3");
+        foreach (var i in triangles) if ((uint)i >= (uint)vertices.Length) throw new ArgumentException("triangle index out of range");
+        this.vertices = vertices; this.triangles = triangles; this.colors = colors;
+    }
+
+    public Vector3[] vertices { get; }
+    public int[] triangles { get; }
+    public Color[]? colors { get; }
+    /// <summary>Renderer-owned handle; set once the mesh is uploaded.</summary>
+    public object? rendererHandle { get; set; }
+}
+
+/// <summary>
+/// How an object looks: a shape of <see cref="size"/> (local units, times the object's world scale),
+/// offset and turned within the object, with a colour and a named look.
+/// </summary>
+public sealed class Visual : Component
+{
+    public Shape shape { get; set; } = Shape.Box;
+    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 offset { get; set; }
+    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    public Color color { get; set; } = Color.White;
+    public string look { get; set; } = LookNames.Diffuse;
+    public bool visible { get; set; } = true;
+    public MeshData? mesh { get; set; }
+    /// <summary>Skinned mesh name the gameplay refers to (for example "kid_mesh").</summary>
+    public string meshName { get; set; } = "";
+
+    /// <summary>World matrix of the drawn shape (unit shape scaled by size, then the object).</summary>
+    public Matrix4x4 WorldMatrix() =>
+        Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(offset) * transform.localToWorldMatrix;
+}
+
+/// <summary>
+/// A particle effect as a visual: while playing, the renderer emits particles of this colour and size at
+/// <see cref="rate"/> per second from the object, flying at <see cref="speed"/> within <see cref="spread"/>.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public Color color { get; set; } = new(1f, 0.6f, 0.1f, 1f);
+    public Color endColor { get; set; } = new(1f, 0.1f, 0f, 0f);
+    public float rate { get; set; } = 40f;
+    public float lifetime { get; set; } = 0.6f;
+    public float speed { get; set; } = 2f;
+    public float size { get; set; } = 0.25f;
+    /// <summary>Initial direction of flight in local space; particles spread around it.</summary>
+    public Vector3 direction { get; set; } = -Vector3.UnitZ;
+    public float spread { get; set; } = 0.4f;
+    public float gravity { get; set; }
+    public bool loop { get; set; }
+    /// <summary>Seconds a one-shot play lasts.</summary>
+    public float duration { get; set; } = 0.5f;
+    public bool playOnAwake { get; set; }
+
+    public bool isPlaying => _playing && (loop || game.Time.time < _startedAt + duration);
+    /// <summary>Game time the current play began; the renderer derives particles from it.</summary>
+    public float startedAt => _startedAt;
+
+    private bool _playing;
+    private float _startedAt;
+
+    protected internal override void Awake() { if (playOnAwake) Play(); }
+
+    public void Play() { _playing = true; _startedAt = game.Time.time; }
+    public void Stop() => _playing = false;
+}
+
+/// <summary>Animation state: bool parameters and the named state now playing.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+
+    public string currentState { get; private set; } = "Idle";
+    public float stateStartedAt { get; private set; }
+    /// <summary>Game time the parameter last changed, so looks can ease between poses.</summary>
+    public float lastChangeAt { get; private set; }
+
+    public void SetBool(string name, bool value)
+    {
+        if (_bools.TryGetValue(name, out var old) && old == value) return;
+        _bools[name] = value;
+        lastChangeAt = game.Time.time;
+    }
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void Play(string state) { currentState = state; stateStartedAt = game.Time.time; }
+}
+
+/// <summary>A camera; the one tagged "MainCamera" draws the world.</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClip { get; set; } = 0.3f;
+    public float farClip { get; set; } = 600f;
+    public Color backgroundColor { get; set; } = new(0.45f, 0.7f, 0.95f, 1f);
+    /// <summary>Sky look index (0 to 4) the renderer paints behind the world; −1 for a plain colour.</summary>
+    public int skyIndex { get; set; } = -1;
+    public Color fogColor { get; set; } = new(0.75f, 0.85f, 0.95f, 1f);
+    public float fogDensity { get; set; }
+
+    /// <summary>Screen point (pixels, y up from the bottom) of a world point; z is the depth in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var screen = game.Screen;
+        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        float depth = local.Z;
+        if (MathF.Abs(depth) < 1e-5f) depth = 1e-5f;
+        float f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float aspect = screen.width / (float)Math.Max(1, screen.height);
+        float ndcX = local.X * f / aspect / depth;
+        float ndcY = local.Y * f / depth;
+        return new Vector3((ndcX * 0.5f + 0.5f) * screen.width, (ndcY * 0.5f + 0.5f) * screen.height, local.Z);
+    }
+
+    /// <summary>The first active camera tagged "MainCamera".</summary>
+    public static Camera? Main(Game game) => game.World.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+}
+
+/// <summary>A directional light; the renderer shades by it.</summary>
+public sealed class Light : Component
+{
+    public Color color { get; set; } = Color.White;
+    public float intensity { get; set; } = 1f;
+    public float ambient { get; set; } = 0.45f;
+}
