@@ -1,0 +1,61 @@
+using Pulvana.Platform;
+
+namespace Pulvana.Tests.Platform;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pulvana-prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Values_round_trip_through_the_file_with_their_kinds()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var a = new PreferenceStore(path, new Log());
+        a.SetInt("JoyPos", 1);
+        a.SetFloat("Volume", 0.25f);
+        a.SetString("Player Name", "Budi \"B\" | 7");
+        a.Save();
+        Assert.False(File.Exists(path + ".tmp"));
+
+        var b = new PreferenceStore(path, new Log());
+        Assert.Equal(1, b.GetInt("JoyPos"));
+        Assert.Equal(0.25f, b.GetFloat("Volume"));
+        Assert.Equal("Budi \"B\" | 7", b.GetString("Player Name"));
+        Assert.Equal(5, b.GetInt("Volume", 5)); // a float is not read as an int
+        Assert.False(b.HasKey("missing"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"k\": 5}")]
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_and_defaults_are_used(string content)
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(path, content);
+        var log = new Log();
+        var store = new PreferenceStore(path, log);
+        Assert.False(store.HasKey("k"));
+        Assert.False(File.Exists(path));
+        var aside = Directory.GetFiles(_dir, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Single(log.Recent, l => l.Contains("damaged"));
+        store.SetInt("k", 2);
+        store.Save();
+        Assert.Equal(2, new PreferenceStore(path, log).GetInt("k"));
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_created()
+    {
+        var nested = Path.Combine(_dir, "a", "b");
+        var game = new Game(new GameOptions { DataDir = nested });
+        game.Prefs.SetString("x", "y");
+        game.Shutdown();
+        Assert.True(File.Exists(Path.Combine(nested, "prefs.json")));
+    }
+}
