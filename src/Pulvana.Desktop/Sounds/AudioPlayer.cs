@@ -32,6 +32,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(Log log)
     {
         _log = log;
+        if (!MayHaveSound()) { log.Info("no audio device: running silently"); return; }
         try
         {
             Raylib.InitAudioDevice();
@@ -46,6 +47,21 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     public bool Ready => _ready;
+
+    /// <summary>
+    /// On Linux, whether any sound device or sound server is there at all; opening the device on a machine with
+    /// none only fills the console with the sound library's complaints before failing.
+    /// </summary>
+    private static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     private Clip? Load(string name, float length)
     {

@@ -128,7 +128,7 @@ public static class DemoScene
         // Water and lava beside the track.
         Block(game, "Water", new Vector3(-14, 0.02f, 30), new Vector3(12, 1, 34), Color.White, Shape.Plane, solid: false, look: LookNames.Water);
         Block(game, "Lava", new Vector3(14, 0.03f, 52), new Vector3(10, 1, 16), Color.White, Shape.Plane, solid: false, look: LookNames.Lava);
-        Block(game, "Rim", new Vector3(14, 0.1f, 52), new Vector3(11, 0.2f, 17), Color.FromBytes(80, 70, 70), solid: false);
+        Block(game, "Rim", new Vector3(14, -0.04f, 52), new Vector3(11.5f, 0.12f, 17.5f), Color.FromBytes(80, 70, 70), solid: false);
 
         // Trees, placed from the game's own random source so a seed gives the same park.
         for (int i = 0; i < 40; i++)
