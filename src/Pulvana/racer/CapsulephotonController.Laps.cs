@@ -115,13 +115,13 @@ public sealed partial class CapsulephotonController
     /// <summary>Registers the racer's message handlers with its network view.</summary>
     private void RegisterMessages()
     {
-        _view.RegisterRpc(Messages.SetShiningEffect, _ => SetShiningEffect());
-        _view.RegisterRpc(Messages.execChatSound, a => execChatSound((string)a[0], (string)a[1], (int)a[2]));
-        _view.RegisterRpc(Messages.execTenggor, a => execTenggor((int)a[0], (float)a[1], (float)a[2], (float)a[3]));
-        _view.RegisterRpc(Messages.addRealTimeLap, _ => addRealTimeLap());
-        _view.RegisterRpc(Messages.addRealLap, _ => addRealLap());
-        _view.RegisterRpc(Messages.setWinner, _ => setWinner());
-        _view.RegisterRpc(Messages.setFinish, _ => setFinish());
+        _view.RegisterRpc(Messages.SetShiningEffect, SetShiningEffect);
+        _view.RegisterRpc<string, string, int>(Messages.execChatSound, execChatSound);
+        _view.RegisterRpc<int, float, float, float>(Messages.execTenggor, execTenggor);
+        _view.RegisterRpc(Messages.addRealTimeLap, addRealTimeLap);
+        _view.RegisterRpc(Messages.addRealLap, addRealLap);
+        _view.RegisterRpc(Messages.setWinner, setWinner);
+        _view.RegisterRpc(Messages.setFinish, setFinish);
         RegisterItemMessages();
     }
 

@@ -101,7 +101,7 @@ public sealed partial class CapsulephotonController : Component
     /// <summary>This copy's network view: identity, ownership and creation data.</summary>
     public NetworkView photonView => _view;
     public bool isMine => _view.isMine;
-    public int viewID => _view.viewID;
+    public int viewID => _view.viewId;
     /// <summary>The racer's display name, creation data element 1.</summary>
     public string displayName => _view.instantiationData.Length > 1 ? Convert.ToString(_view.instantiationData[1], CultureInfo.InvariantCulture) ?? "" : "";
     public CharacterBody body => _body;
