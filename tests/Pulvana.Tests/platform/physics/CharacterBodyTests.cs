@@ -129,4 +129,46 @@ public class CharacterBodyTests
             Assert.True(p.X < 2.2f, $"x = {p.X}");
         }
     }
+
+    [Fact]
+    public void Each_touched_collider_is_reported_once_per_move()
+    {
+        using var host = Host();
+        Floor(host.Game);
+        Box(host.Game, new Vector3(3.5f, 2, 0), new Vector3(1, 4, 40), name: "WallX");
+        Box(host.Game, new Vector3(0, 2, 3.5f), new Vector3(40, 4, 1), name: "WallZ");
+        var (body, driver) = Body(host.Game, new Vector3(0, 3, 0));
+        driver.walk = new Vector3(5, 0, 5);
+        host.RunFrames(90);
+        foreach (var hits in driver.hitsPerMove)
+        {
+            var names = hits.Select(h => h.gameObject.name).ToList();
+            Assert.Equal(names.Distinct().Count(), names.Count);
+        }
+        // Wedged in the corner every later move presses into the floor and both walls.
+        foreach (var hits in driver.hitsPerMove.Skip(60))
+            Assert.Equal(new[] { "Floor", "WallX", "WallZ" }, hits.Select(h => h.gameObject.name).Order().ToArray());
+        var floorHit = driver.hitsPerMove[^1].Single(h => h.gameObject.name == "Floor");
+        Assert.True(floorHit.normal.Y > 0.99f);
+        Assert.InRange(floorHit.point.Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Bodies_bump_each_other_but_not_their_own_colliders()
+    {
+        using var host = Host();
+        Floor(host.Game);
+        var (mover, driver) = Body(host.Game, new Vector3(0, RestHeight, 0), "Mover");
+        mover.gameObject.AddComponent<CapsuleCollider>();           // the body's own solid shape
+        var (standing, _) = Body(host.Game, new Vector3(3, RestHeight, 0), "Standing");
+        standing.gameObject.AddComponent<SphereCollider>().radius = 0.5f; // stands for that body, adds nothing
+        driver.walk = new Vector3(4, 0, 0);
+        host.RunFrames(60);
+        Assert.InRange(mover.transform.position.X, 3 - 1.08f - 0.01f, 3 - 1.08f + 0.01f);
+        Assert.True(mover.isGrounded);
+        var bump = driver.hitsPerMove.SelectMany(h => h).First(h => h.gameObject.name == "Standing");
+        Assert.Equal("Player", bump.collider.tag);
+        Assert.True(bump.normal.X < -0.99f);
+        Assert.DoesNotContain(driver.hitsPerMove.SelectMany(h => h), h => h.gameObject.name == "Mover");
+    }
 }

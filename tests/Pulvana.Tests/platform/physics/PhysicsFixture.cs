@@ -91,3 +91,16 @@ internal sealed class TriggerLog : Component
     protected internal override void OnTriggerEnter(Collider other) => entered.Add(other.gameObject.name);
     protected internal override void OnTriggerExit(Collider other) => exited.Add(other.gameObject.name);
 }
+
+/// <summary>Moves its object at a constant velocity by setting the transform, as thrown items do.</summary>
+internal sealed class ConstantMover : Component
+{
+    public Vector3 velocity;
+    public readonly List<Vector3> positions = new();
+
+    protected internal override void Update()
+    {
+        transform.position += velocity * PhysicsFixture.Dt;
+        positions.Add(transform.position);
+    }
+}
