@@ -74,5 +74,14 @@ public sealed class RacerFixture : IDisposable
         return false;
     }
 
+    /// <summary>Runs to the racer's next take-off and through it, leaving the racer just off the ground.</summary>
+    public bool Hop(CapsulephotonController r)
+    {
+        if (r.body.isGrounded) { Host.RunFrame(); }
+        if (!RunToLanding(r)) return false;
+        Host.RunFrame();
+        return true;
+    }
+
     public void Dispose() => Host.Dispose();
 }
