@@ -17,6 +17,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
     private BackendError? _openFailure;
     private string? _ticket;
     private int _inFlight;
+    private int _queuedJobs;
 
     public EmbeddedBackend(Game game, Func<BackendStore> open, string titleId)
     {
@@ -37,8 +38,18 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
 
     private void Work()
     {
-        foreach (var job in _work.GetConsumingEnumerable()) job();
+        foreach (var job in _work.GetConsumingEnumerable())
+        {
+            try { job(); }
+            finally { Interlocked.Decrement(ref _queuedJobs); }
+        }
     }
+
+    /// <summary>
+    /// Blocks until the worker has finished every call queued so far (their answers are then waiting for the
+    /// next frame). Hosts and tests use it to step frames by answers instead of by wall time.
+    /// </summary>
+    public bool WaitForWorker(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref _queuedJobs) == 0, timeout);
 
     /// <summary>Queues a store call; its result or failure comes back on the main thread.</summary>
     private void Call<T>(string operation, Func<BackendStore, string?, T> op, Action<T> ok, Action<BackendError> fail, Action<T>? onMain = null)
@@ -52,6 +63,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         });
         try
         {
+            Interlocked.Increment(ref _queuedJobs);
             _work.Add(() =>
             {
                 T result;
@@ -77,6 +89,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         }
         catch (InvalidOperationException)
         {
+            Interlocked.Decrement(ref _queuedJobs);
             // Shut down: answer as a failure rather than never.
             var err = BackendError.From(operation, BackendErrorCode.StorageUnavailable, "The backend has shut down");
             Deliver(() => fail(err));
