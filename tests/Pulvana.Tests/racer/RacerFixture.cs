@@ -26,7 +26,7 @@ public sealed class RacerFixture : IDisposable
             GameContent.Register(g);
             g.Scenes.Register(Scene, game =>
             {
-                Profile.SingleController.Ensure(game);
+                Pulvana.Profile.SingleController.Ensure(game);
                 var floor = new GameObject(game, "Floor");
                 floor.transform.position = new Vector3(0, -0.5f, 200);
                 floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 500);

@@ -24,7 +24,7 @@ public sealed class TrackBuilder
     public TrackBuilder(Game game, int skyIndex, Color fog)
     {
         _game = game;
-        SingleController.Ensure(game);
+        ProfileBoot.SignInAtStart(game);
         var cam = new GameObject(game, "Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.skyIndex = skyIndex;
