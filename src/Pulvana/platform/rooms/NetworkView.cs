@@ -182,6 +182,8 @@ public sealed class NetworkView : Component
 
     /// <summary>Teleports (respawn) are not smeared: two states further apart than this are not blended.</summary>
     internal const float SnapDistance = 8f;
+    /// <summary>How far past the newest state a copy keeps moving when packets are missing.</summary>
+    internal const double MaxExtrapolation = 0.15;
 
     /// <summary>Places a remote copy where the owner was at <paramref name="renderTime"/> (owner's clock), between received states.</summary>
     internal void Interpolate(double renderTime)
@@ -191,7 +193,21 @@ public sealed class NetworkView : Component
         while (i < _snapshots.Count && _snapshots[i].time <= renderTime) i++;
         SyncState s;
         if (i == 0) s = _snapshots[0].state;
-        else if (i == _snapshots.Count) s = _snapshots[^1].state;
+        else if (i == _snapshots.Count)
+        {
+            // Past the newest state (a lost or late packet): carry on along the last motion for a moment
+            // rather than stopping and jumping.
+            s = _snapshots[^1].state;
+            if (_snapshots.Count >= 2)
+            {
+                var a = _snapshots[^2];
+                var b = _snapshots[^1];
+                double ahead = Math.Min(renderTime - b.time, MaxExtrapolation);
+                float k = (float)(ahead / (b.time - a.time));
+                if (Vector3.Distance(a.state.position, b.state.position) <= SnapDistance)
+                    s.position = b.state.position + (b.state.position - a.state.position) * k;
+            }
+        }
         else
         {
             var a = _snapshots[i - 1];

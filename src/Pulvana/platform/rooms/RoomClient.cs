@@ -160,8 +160,12 @@ public sealed partial class RoomClient : IDisposable
     private bool ReadyForRoom(Action<IRoomCallbacks, short, string> fail)
     {
         if (state is RoomClientState.Connected or RoomClientState.InLobby or RoomClientState.JoiningLobby) return true;
-        string why = state == RoomClientState.InRoom ? "Already in a room" : "Not connected to the room server";
-        short code = state == RoomClientState.InRoom ? RoomErrorCode.AlreadyInRoom : RoomErrorCode.NotConnected;
+        var (code, why) = state switch
+        {
+            RoomClientState.InRoom or RoomClientState.Leaving => (RoomErrorCode.AlreadyInRoom, "Already in a room"),
+            RoomClientState.Joining => (RoomErrorCode.InvalidRequest, "Already joining a room"),
+            _ => (RoomErrorCode.NotConnected, "Not connected to the room server"),
+        };
         Later(c => fail(c, code, why));
         return false;
     }
