@@ -23,7 +23,12 @@ public sealed class UdpRoomTransport : IRoomTransport
         _host = host;
         _port = port;
         _timeoutMs = timeoutMs;
-        _net = new NetManager(_listener) { DisconnectTimeout = timeoutMs, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false };
+        _net = new NetManager(_listener)
+        {
+            DisconnectTimeout = timeoutMs, AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false,
+            // Connection attempts spread over the same time, so "unreachable" is said as soon as "lost" would be.
+            ReconnectDelay = 250, MaxConnectAttempts = Math.Max(2, timeoutMs / 250),
+        };
         _listener.PeerConnectedEvent += _ => { _connected = true; _events.Add(new TransportEvent(TransportEventKind.Connected, null, Delivery.Reliable, null, false)); };
         _listener.NetworkReceiveEvent += (_, reader, _, method) =>
         {
