@@ -24,7 +24,7 @@ public class TrackRaceTests
         using var host = Race("mm1");
         var g = host.Game;
         var gc = Controller(g);
-        host.RunFrames(2);
+        Assert.True(host.RunUntil(() => gc.localRacer != null, 120), "the local racer is spawned once the room is joined");
         var racer = gc.localRacer!;
         var flag = g.Find("Finish Flag")!.GetComponent<BoxCollider>()!;
         var ready = g.Find("readyText")!.GetComponent<Pulvana.Platform.Ui.Text>()!;

@@ -43,6 +43,7 @@ public sealed class RacerFixture : IDisposable
             });
         });
         Host.Boot(Scene);
+        Assert.True(Host.RunUntil(() => Pulvana.Online.PracticeRoom.Ready(Game), 120), "joined a practice room");
     }
 
     public HeadlessHost Host { get; }
@@ -52,7 +53,7 @@ public sealed class RacerFixture : IDisposable
 
     public CapsulephotonController Spawn(int character = 0, Vector3? at = null, bool bot = false)
     {
-        var o = RoomSpawner.Instantiate(Game, RacerTemplatesNames[character], at ?? new Vector3(0, 0.61f, 0), Quaternion.Identity,
+        var o = RoomClient.Of(Game).Instantiate(RacerTemplatesNames[character], at ?? new Vector3(0, 0.61f, 0), Quaternion.Identity,
             new object[] { character, "Racer" + character, bot ? 1 : 0 })!;
         var r = o.GetComponent<CapsulephotonController>()!;
         if (bot) r.setBot(1);
