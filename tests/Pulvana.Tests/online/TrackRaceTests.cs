@@ -9,9 +9,10 @@ namespace Pulvana.Tests.Online;
 
 public class TrackRaceTests
 {
-    private static HeadlessHost Race(string track, bool autoplay = true, int seed = 3)
+    private static HeadlessHost Race(string track, bool autoplay = true, int seed = 3, int bots = 0)
     {
-        var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay }, GameContent.Register);
+        var prefs = new[] { new KeyValuePair<string, string>(PracticeMatchmaker.PracticeBotsKey, bots.ToString()) };
+        var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay, Prefs = prefs }, GameContent.Register);
         host.Boot(track);
         return host;
     }
@@ -57,5 +58,22 @@ public class TrackRaceTests
         float z = racer.transform.position.Z;
         host.RunSeconds(3);
         Assert.NotEqual(z, racer.transform.position.Z);
+    }
+
+    [Fact]
+    public void A_track_opened_directly_is_filled_with_five_named_bots_that_all_finish()
+    {
+        using var host = Race("mm1", bots: 5);
+        var g = host.Game;
+        var gc = Controller(g);
+        Assert.True(host.RunUntil(() => gc.localRacer != null, 120));
+        host.RunFrame();
+        var racers = g.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag).Select(o => o.GetComponent<CapsulephotonController>()!).ToList();
+        Assert.Equal(6, racers.Count);
+        Assert.Equal(5, racers.Count(r => r.isBot() && !r.autoplay));
+        Assert.All(racers.Where(r => r != gc.localRacer), r => Assert.Matches("^[aieo]?[rtykpsdgjklcbnm][aieo]([rtykpsdgjklcbnm]|[aieo])[aieo]?[rtykpsdgjklcbnm]?[aieo]?[rtykpsdgjklcbnm]?[aieo]?$", r.displayName));
+        Assert.True(host.RunUntil(() => racers.All(r => r.finish), 60 * 600), string.Join(", ", racers.Select(r => $"{r.displayName} lap {r.lap} z {r.transform.position.Z:F0}")));
+        Assert.Equal(6, gc.finishOrder.Count);
+        Assert.Equal(5, g.Find("Networking")!.GetComponent<PracticeMatchmaker>()!.getBotCount());
     }
 }

@@ -37,6 +37,8 @@ public sealed class TrackBuilder
         sun.AddComponent<Light>();
         sun.transform.rotation = MathUtil.Euler(50, -35, 0);
 
+        // A track opened without the waiting room brings a matchmaker of its own.
+        if (game.World.Find("Networking") == null) new GameObject(game, "Networking").AddComponent<PracticeMatchmaker>().skyIndex = skyIndex;
         var gameObject = new GameObject(game, "Game") { tag = GameController.Tag };
         Controller = gameObject.AddComponent<GameController>();
         Controller.skyIndex = skyIndex;
