@@ -79,7 +79,7 @@ public class SceneGraphTests
         host.RunSeconds(3f);
         Assert.Empty(w.Woke);
         g.Time.timeScale = 1;
-        host.RunSeconds(0.6f);
+        Assert.True(host.RunUntil(() => w.Woke.Count > 0, 60));
         Assert.Single(w.Woke);
         Assert.InRange(w.Woke[0], 1f, 1f + 2 * HeadlessHost.FrameTime);
         host.RunFrame();
