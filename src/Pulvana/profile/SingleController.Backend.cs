@@ -195,6 +195,19 @@ public sealed partial class SingleController
             done();
         });
 
+    /// <summary>A callback that always ends its step, even when the work in it fails.</summary>
+    private static Action Finally(Action done, Action work) => () =>
+    {
+        try { work(); }
+        finally { done(); }
+    };
+
+    private static Action<T> Finally<T>(Action done, Action<T> work) => x =>
+    {
+        try { work(x); }
+        finally { done(); }
+    };
+
     private static bool TryStoredInt(IReadOnlyDictionary<string, UserDataRecord> data, string key, out int value)
     {
         value = 0;

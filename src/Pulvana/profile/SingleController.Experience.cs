@@ -28,19 +28,14 @@ public sealed partial class SingleController
             userExp = stored;
             if (RankTable.IsHeldBack(userExp, userStage)) { done(); return; }
             userExp = Math.Max(0, userExp + amount);
-            backend.UpdateUserData(new Dictionary<string, string> { ["userExp"] = Text(userExp) }, () =>
+            backend.UpdateUserData(new Dictionary<string, string> { ["userExp"] = Text(userExp) }, Finally(done, () =>
             {
                 if (game.Scenes.activeScene == ProfileSceneNames.MenuScene)
                 {
                     checkRank();
                     setDisplayProfile();
                 }
-                done();
-            }, e =>
-            {
-                showErrorMessage("E112 " + e.errorMessage);
-                done();
-            });
+            }), Finally<BackendError>(done, e => showErrorMessage("E112 " + e.errorMessage)));
             backend.UpdatePlayerStatistics(new[] { new StatisticUpdate("Rank", userExp) }, () => { },
                 e => game.Log.Info("Stats " + e.errorMessage));
         }));

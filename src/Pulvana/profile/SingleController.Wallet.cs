@@ -92,17 +92,12 @@ public sealed partial class SingleController
     /// <summary>The write that ends a purchase: success hands the holdings to the shop, failure shows the report.</summary>
     private void WriteThen(string key, string value, Action done)
     {
-        backend.UpdateUserData(new Dictionary<string, string> { [key] = value }, () =>
+        backend.UpdateUserData(new Dictionary<string, string> { [key] = value }, Finally(done, () =>
         {
             ItemShop()?.initiateProduct(userTime, userLife, userShield);
             softLoadingScreen(false);
             game.Log.Info("Successfully updated " + key);
-            done();
-        }, e =>
-        {
-            showErrorMessage(e.errorReport);
-            done();
-        });
+        }), Finally<BackendError>(done, e => showErrorMessage(e.errorReport)));
     }
 
     /// <summary>Writes a value with no read (it is the caller's); kept in order with the read-change-writes.</summary>
@@ -146,15 +141,9 @@ public sealed partial class SingleController
             if (finished < userStage) { done(); return; }
             userStage = finished + 1;
             backend.UpdatePlayerStatistics(new[] { new StatisticUpdate("Stage", userStage) }, () => { }, e => game.Log.Info(e.errorMessage));
-            backend.UpdateUserData(new Dictionary<string, string> { ["userStage"] = Text(userStage) }, () =>
-            {
-                game.Log.Info("Successfully updated user data");
-                done();
-            }, e =>
-            {
-                game.Log.Info(e.errorReport);
-                done();
-            });
+            backend.UpdateUserData(new Dictionary<string, string> { ["userStage"] = Text(userStage) },
+                Finally(done, () => game.Log.Info("Successfully updated user data")),
+                Finally<BackendError>(done, e => game.Log.Info(e.errorReport)));
         }));
     }
 

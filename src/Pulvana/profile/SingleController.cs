@@ -134,6 +134,7 @@ public sealed partial class SingleController : Component
     protected internal override void Awake()
     {
         ProfilePrefs.Apply(game.Prefs);
+        counterChar = game.Prefs.GetInt(ProfilePrefs.LastCharacterSelected);
         SkinSlots.Reset(this);
         game.World.DontDestroyOnLoad(gameObject);
         foreach (var other in game.World.FindObjectsOfType<SingleController>())

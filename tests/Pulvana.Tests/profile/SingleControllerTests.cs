@@ -93,7 +93,7 @@ public sealed class SingleControllerTests
     }
 
     [Fact]
-    public void Snapshot_matches_the_documented_example_and_reads_back()
+    public void Snapshot_text_of_a_small_profile_and_its_reading()
     {
         var unlock = new int[50];
         unlock[0] = 0; unlock[1] = 0; unlock[2] = 1; unlock[4] = 1; unlock[49] = 1;

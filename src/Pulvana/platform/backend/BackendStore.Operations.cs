@@ -96,7 +96,7 @@ public sealed partial class BackendStore
             if (value == null || value.Length > MaxValueLength)
                 throw Refuse(BackendErrorCode.InvalidParams, $"Invalid value for user data key {key}");
         }
-        Run(tx =>
+        void Write(SqliteTransaction? tx)
         {
             long me = PlayerOf(ticket, tx);
             long now = NowMs;
@@ -105,7 +105,9 @@ public sealed partial class BackendStore
                     INSERT INTO user_data(player, key, value, updated) VALUES($p, $k, $v, $t)
                     ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
                     """, tx, ("$p", me), ("$k", key), ("$v", value), ("$t", now)).ExecuteNonQuery();
-        });
+        }
+        if (data.Count == 1) RunOneStatement(Write);
+        else Run(tx => Write(tx));
     }
 
     public InventoryResult GetInventory(string ticket) => Run(tx =>

@@ -244,6 +244,23 @@ public sealed partial class BackendStore : IDisposable
 
     private void Run(Action<SqliteTransaction> work) => Run<int>(tx => { work(tx); return 0; });
 
+    /// <summary>
+    /// Runs work made of one writing statement without an explicit transaction: SQLite commits that statement
+    /// atomically by itself, and the write path saves a BEGIN and a COMMIT round.
+    /// </summary>
+    private void RunOneStatement(Action<SqliteTransaction?> work)
+    {
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try { work(null); }
+            catch (SqliteException e)
+            {
+                throw new BackendStoreException(BackendErrorCode.StorageUnavailable, "The game data could not be stored: " + e.Message);
+            }
+        }
+    }
+
     private long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static byte[] Hash(string prefix, string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(prefix + "\n" + secret));
@@ -251,7 +268,7 @@ public sealed partial class BackendStore : IDisposable
     private static BackendStoreException Refuse(BackendErrorCode code, string message) => new(code, message);
 
     /// <summary>The player a session ticket belongs to; refused when unknown or expired.</summary>
-    private long PlayerOf(string ticket, SqliteTransaction tx)
+    private long PlayerOf(string ticket, SqliteTransaction? tx)
     {
         if (string.IsNullOrEmpty(ticket)) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
         long now = NowMs;

@@ -5,7 +5,7 @@ namespace Pulvana.Platform.Backend;
 
 /// <summary>
 /// The game's settings.json in the data folder: one JSON object of what is left to the deployment
-/// (title data, catalog, addresses). A missing file, a damaged file or a missing key means the documented default.
+/// (title data, catalog, addresses). A missing file, a damaged file or a missing key means the default named where the key is read.
 /// </summary>
 public sealed class SettingsFile
 {
