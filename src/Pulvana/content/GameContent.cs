@@ -1,3 +1,6 @@
+using Pulvana.Content.Racers;
+using Pulvana.Content.Tracks;
+using Pulvana.Content.Ui;
 using Pulvana.Platform;
 
 namespace Pulvana.Content;
@@ -11,5 +14,8 @@ public static class GameContent
     public static void Register(Game game)
     {
         DemoScene.Register(game);
+        RacerTemplates.Register(game);
+        UiTemplates.Register(game);
+        Mm1.Register(game);
     }
 }
