@@ -16,7 +16,10 @@ namespace Pulvana.Tests.Racer;
 /// </summary>
 public sealed class ItemsFixture : IDisposable
 {
-    public ItemsFixture(int seed = 7) { Yard = new RacerFixture(seed, BuildScreen); }
+    public ItemsFixture(int seed = 7, Action<Game>? extra = null)
+    {
+        Yard = new RacerFixture(seed, g => { BuildScreen(g); extra?.Invoke(g); });
+    }
 
     public RacerFixture Yard { get; }
     public Game Game => Yard.Game;
