@@ -68,6 +68,7 @@ public class SkillTests
         Assert.Equal(30, ndut.boostCount);
         ndut.skill1();
         Assert.Equal(30, ndut.boostCount);
+        Assert.Single(f.Named(ItemTemplates.FenceSingle));
         f.Host.RunFrame();
         var cd = f.Game.Find("Skill1Button")!.transform.Find("CD")!.gameObject;
         Assert.Equal(0.8f, cd.GetComponent<Image>()!.color.A, 3);
@@ -75,8 +76,9 @@ public class SkillTests
         f.Host.RunSeconds(7.1f);
         Assert.Equal(0f, cd.GetComponent<Image>()!.color.A);
         Assert.Equal("", cd.transform.Find("CDText")!.gameObject.GetComponent<Text>()!.text);
+        float gear = ndut.boostCount; // landings may have added some
         ndut.skill1();
-        Assert.Equal(10, ndut.boostCount);
+        Assert.Equal(gear - 20, ndut.boostCount);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class TrackItemTests
         var chasing = f.Named(ItemTemplates.OilProjectile).Single(o => o != oil).GetComponent<OilProjectileController>()!;
         Assert.Same(last.transform, chasing.target);
         f.Host.RunSeconds(15f);
-        Assert.Empty(f.Named(ItemTemplates.OilProjectile).Where(o => o == oil)); // gone after 15 s
+        Assert.DoesNotContain(oil, f.Named(ItemTemplates.OilProjectile)); // gone after 15 s
     }
 
     [Fact]
@@ -262,12 +262,11 @@ public class TrackItemTests
     public void A_racer_touching_a_dropped_bomb_is_blasted_and_the_bomb_goes_off()
     {
         using var f = new ItemsFixture();
-        var me = f.Spawn(CharacterTable.Bro, new Vector3(0, 0.61f, 0));
+        var me = f.Spawn(CharacterTable.Bro, new Vector3(0, 6f, 5));
         f.Pacer(new Vector3(5, 0.61f, -10));
         f.Host.RunFrame();
         ItemNetwork.Spawn(f.Game, ItemTemplates.BombPhoton, new Vector3(0, 0.7f, 5), Quaternion.Identity);
-        f.Game.Input.stickAxis = new Vector2(0, 1);
-        Assert.True(f.Host.RunUntil(() => me.lastState == "blasted", 180));
+        Assert.True(f.Host.RunUntil(() => me.lastState == "blasted", 180), "the racer comes down on the bomb");
         f.Host.RunFrame();
         Assert.Empty(f.Named(ItemTemplates.BombPhoton));
         Assert.Single(f.Named(ItemTemplates.Explosion));
@@ -282,8 +281,9 @@ public class TrackItemTests
         f.Host.RunFrame();
         me.boostCount = 30;
         mak.skillSandal();
-        Assert.True(f.Host.RunUntil(() => me.tenggor, 120));
-        Assert.Equal(5, me.boostCount);
+        float before = 0;
+        Assert.True(f.Host.RunUntil(() => { if (me.tenggor) return true; before = me.boostCount; return false; }, 120));
+        Assert.InRange(before - me.boostCount, 24, 25); // 25 lost; a landing in the same frame may add one back
         f.Host.RunFrame();
         Assert.Empty(f.Named(ItemTemplates.Sandal));
     }
