@@ -20,7 +20,6 @@ public sealed partial class CapsulephotonController
     /// <summary>Creation: joins the scene's racer list, finds the power-up button and adds its firing to the click.</summary>
     private void OnCreatedForItems()
     {
-        Racers.Of(game).Add(this);
         fireButton = game.World.FindWithTag(FireController.Tag);
         fireController = fireButton?.GetComponent<FireController>();
         fireButton?.GetComponent<Button>()?.AddListener(shoot);

@@ -52,7 +52,7 @@ public sealed partial class CapsulephotonController
     /// <summary>Message handler: every racer in the scene but the caster and the shielded freezes.</summary>
     public void execFreeze(int casterViewId, string skin)
     {
-        foreach (var r in Racers.Of(game).All()) r.hitByFreeze(casterViewId, skin);
+        foreach (var r in RacerRegistry.Of(game).Snapshot()) r.hitByFreeze(casterViewId, skin);
     }
 
     public void hitByFreeze(int casterViewId, string skin)
@@ -171,7 +171,7 @@ public sealed partial class CapsulephotonController
     /// <summary>Message handler: the victim's owner hears the slap again when a player, not a bot, threw it.</summary>
     public void playSlapSound(int casterViewId)
     {
-        foreach (var r in Racers.Of(game).All())
+        foreach (var r in RacerRegistry.Of(game).Snapshot())
             if (r.viewID == casterViewId && isMine && !r.botTest) PlaySound(ItemSounds.Slap);
     }
 
@@ -181,7 +181,7 @@ public sealed partial class CapsulephotonController
     public void execVanishCrate(int casterViewId, int casterPlace)
     {
         PlaySound(ItemSounds.EvilLaugh);
-        foreach (var r in Racers.Of(game).All()) r.hitByVanishCrate(casterViewId, casterPlace);
+        foreach (var r in RacerRegistry.Of(game).Snapshot()) r.hitByVanishCrate(casterViewId, casterPlace);
     }
 
     public void hitByVanishCrate(int casterViewId, int casterPlace)

@@ -25,7 +25,7 @@ public sealed class ItemsFixture : IDisposable
     public Game Game => Yard.Game;
     public Pulvana.Platform.Host.HeadlessHost Host => Yard.Host;
 
-    private static void BuildScreen(Game game)
+    internal static void BuildScreen(Game game)
     {
         var cam = new GameObject(game, "Main Camera") { tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();

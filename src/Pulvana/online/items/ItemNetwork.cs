@@ -11,16 +11,16 @@ namespace Pulvana.Online.Items;
 /// </summary>
 public static class ItemNetwork
 {
-    /// <summary>Spawns a template on every peer with creation data; null (logged by the registry) for an unknown template.</summary>
+    /// <summary>Spawns a template on every peer of the room with creation data; null (and a log line) when it cannot.</summary>
     public static GameObject? Spawn(Game game, string template, Vector3 position, Quaternion rotation, params object[] data) =>
-        RoomSpawner.Instantiate(game, template, position, rotation, data);
+        RoomClient.Of(game).Instantiate(template, position, rotation, data);
 
     /// <summary>The owner removes a networked object from every peer; other peers leave it to the owner.</summary>
     public static void RemoveFromRoom(Component item)
     {
         var view = item.GetComponent<NetworkView>();
         if (view != null && !view.isMine) return;
-        item.game.Destroy(item.gameObject);
+        RoomClient.Of(item.game).Destroy(item.gameObject);
     }
 
     /// <summary>Whether this peer owns the object (an object with no network view is local and so its own).</summary>

@@ -27,7 +27,7 @@ public sealed class OilProjectileController : Component
     {
         skinString = ItemNetwork.DataString(this, 0) ?? "";
         skin = skinString == ItemTemplates.EggPanel ? skins[1] : skins[0];
-        _target = Racers.Of(game).NearestBehind(transform.position.Z);
+        _target = RacerRegistry.Of(game).NearestBehind(transform.position.Z);
         _hadTarget = _target != null;
         target = _target?.transform;
         game.Destroy(gameObject, Lifetime);

@@ -42,7 +42,7 @@ public sealed class RocketController : Component
     {
         fire = false;
         fireTime = game.Time.time + ClimbTime;
-        _target = Racers.Of(game).NearestAhead(transform.position.Z);
+        _target = RacerRegistry.Of(game).NearestAhead(transform.position.Z);
         target = _target?.transform;
         if (_target != null) _view.RPC(ItemMessages.setTargetNotif, _target.viewID, _view.viewId);
         StartCoroutine(Expire());
@@ -83,7 +83,7 @@ public sealed class RocketController : Component
     /// <summary>Message handler: the named racer learns a rocket is after it (its "Rocket Incoming" warning).</summary>
     public void setTargetNotif(int targetViewId, int rocketViewId)
     {
-        var r = Racers.Of(game).ById(targetViewId);
+        var r = RacerRegistry.Of(game).ById(targetViewId);
         if (r == null) { game.Log.Info($"{ItemMessages.setTargetNotif} dropped: no racer with view {targetViewId}"); return; }
         r.getTargetedByRocket(rocketViewId);
     }
@@ -91,7 +91,7 @@ public sealed class RocketController : Component
     /// <summary>Message handler: the named racer is scorched and thrown sideways.</summary>
     public void RpcHitByRocket(int racerViewId)
     {
-        var r = Racers.Of(game).ById(racerViewId);
+        var r = RacerRegistry.Of(game).ById(racerViewId);
         if (r == null) { game.Log.Info($"{ItemMessages.RpcHitByRocket} dropped: no racer with view {racerViewId}"); return; }
         r.hitByRocket2();
     }

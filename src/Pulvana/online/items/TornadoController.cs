@@ -43,7 +43,7 @@ public sealed class TornadoController : Component
 
     protected internal override void Update()
     {
-        var next = Racers.Of(game).NearestAhead(transform.position.Z, r => hittedTarget.Contains(r.viewID));
+        var next = RacerRegistry.Of(game).NearestAhead(transform.position.Z, r => hittedTarget.Contains(r.viewID));
         target = next?.transform;
         if (next != null) ItemMotion.Aim(transform, next);
         else
@@ -77,7 +77,7 @@ public sealed class TornadoController : Component
     /// <summary>Message handler: the named racer is blasted upwards.</summary>
     public void RpcHitByRocket(int racerViewId)
     {
-        var r = Racers.Of(game).ById(racerViewId);
+        var r = RacerRegistry.Of(game).ById(racerViewId);
         if (r == null) { game.Log.Info($"{ItemMessages.RpcHitByRocket} dropped: no racer with view {racerViewId}"); return; }
         r.hitByRocket();
     }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Pulvana.Content;
+using Pulvana.Online;
 using Pulvana.Online.Items;
 using Pulvana.Platform;
 using Pulvana.Platform.Host;
-using Pulvana.Platform.Rooms;
 using Pulvana.Racer;
 
 namespace Pulvana.Tests.Online.Items;
@@ -20,18 +20,15 @@ public class Mm1ItemsTests
     [Fact]
     public void On_mm1_bots_and_the_player_break_crates_fire_items_and_chat_without_a_single_failure()
     {
-        using var host = new HeadlessHost(new GameOptions { Seed = 3 }, GameContent.Register);
+        var prefs = new[] { new KeyValuePair<string, string>(PracticeMatchmaker.PracticeBotsKey, "5") };
+        using var host = new HeadlessHost(new GameOptions { Seed = 3, Prefs = prefs }, GameContent.Register);
         host.Boot("mm1");
         var game = host.Game;
-        var bots = new List<CapsulephotonController>();
-        for (int i = 0; i < 5; i++)
-        {
-            var o = RoomSpawner.Instantiate(game, Content.Racers.RacerTemplates.Names[i], new Vector3(-5 + i * 2.5f, 0.61f, -3), Quaternion.Identity,
-                new object[] { i, "Bot " + i, 1 })!;
-            var r = o.GetComponent<CapsulephotonController>()!;
-            r.setBot(1);
-            bots.Add(r);
-        }
+        var gc = game.World.FindWithTag(GameController.Tag)!.GetComponent<GameController>()!;
+        Assert.True(host.RunUntil(() => gc.localRacer != null, 120));
+        host.RunFrame();
+        var bots = RacerRegistry.Of(game).Snapshot().Where(r => r != gc.localRacer).ToList();
+        Assert.Equal(5, bots.Count);
         var crates = game.World.FindObjectsOfType<CrateController>();
         Assert.Equal(20, crates.Count);
         game.Input.stickAxis = new Vector2(0, 1);

@@ -47,6 +47,24 @@ public class TrackItemTests
         Assert.Equal(new[] { 1, 2, 4, 5, 6 }, sideShown.OrderBy(x => x));
     }
 
+    [Theory]
+    [InlineData(new object[] { "5" }, "dropped")]
+    [InlineData(new object[] { 2, 3 }, "dropped")]
+    [InlineData(new object[] { 42 }, "no item 42")]
+    public void A_crate_message_that_does_not_decode_is_dropped_with_one_log_line(object[] args, string logged)
+    {
+        GameObject? row = null;
+        using var f = new ItemsFixture(extra: g => row = Row(g, 30, -5, 5));
+        f.Host.RunFrame();
+        var crate = Crates(row!)[0];
+        int type = crate.type;
+        crate.GetComponent<NetworkView>()!.RPC(ItemMessages.ExecShowCrate, args);
+        Assert.Equal(1, f.Game.Log.Recent.Count(l => l.Contains(ItemMessages.ExecShowCrate) && l.Contains(logged)));
+        Assert.Equal(type, crate.type);
+        crate.GetComponent<NetworkView>()!.RPC(ItemMessages.ExecShowCrate, 6);
+        Assert.Equal(6, crate.type);
+    }
+
     [Fact]
     public void A_racer_through_a_crate_gets_its_item_and_the_crate_comes_back_four_seconds_later()
     {
