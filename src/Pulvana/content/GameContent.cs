@@ -1,3 +1,4 @@
+using Pulvana.Content.Items;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Ui;
@@ -16,6 +17,7 @@ public static class GameContent
         DemoScene.Register(game);
         RacerTemplates.Register(game);
         UiTemplates.Register(game);
+        ItemContent.Register(game);
         Mm1.Register(game);
     }
 }

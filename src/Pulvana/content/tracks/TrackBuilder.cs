@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Content.Items;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Ui;
 using Pulvana.Online;
@@ -161,6 +162,22 @@ public sealed class TrackBuilder
             for (float z = z0; z < z1; z += 4)
                 Visual(f, Shape.Box, new Vector3(0, 1.35f, z - (z0 + z1) / 2), new Vector3(0.7f, 0.15f, 0.7f), Darker(color));
         }
+    }
+
+    // Item crates.
+
+    /// <summary>
+    /// A row of item crates across the lane at <paramref name="z"/>: the outer two show items, the middle ones are
+    /// plain crates whose power-up depends on the breaker's place.
+    /// </summary>
+    public GameObject CrateRow(float z, int crates = 4, float y = 1.1f)
+    {
+        var row = new GameObject(_game, "Crate Row");
+        row.transform.position = new Vector3(0, y, z);
+        float spacing = crates > 1 ? (HalfWidth * 2 - 3f) / (crates - 1) : 0;
+        for (int i = 0; i < crates; i++)
+            ItemContent.Crate(_game, row.transform, new Vector3(-HalfWidth + 1.5f + i * spacing, y, z));
+        return row;
     }
 
     // Scenery (no colliders): houses, trees, lamps, bunting, hills.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Content.Items;
 using Pulvana.Controls;
 using Pulvana.Online;
 using Pulvana.Platform;
@@ -112,6 +113,7 @@ public static class RaceHud
         gc.chatBox = chatBox;
         gc.roomName = room;
         gc.roomNameText = roomText;
+        ItemHud.Build(game, canvas, gc);
         BuildScoreBoard(canvas, gc);
     }
 
