@@ -1,5 +1,7 @@
+using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Tracks;
+using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
 using Pulvana.Platform;
 
@@ -17,5 +19,7 @@ public static class GameContent
         RacerTemplates.Register(game);
         UiTemplates.Register(game);
         Mm1.Register(game);
+        LobbyScene.Register(game);
+        TutorialScene.Register(game);
     }
 }
