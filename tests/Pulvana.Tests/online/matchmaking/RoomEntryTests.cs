@@ -62,4 +62,26 @@ public class RoomEntryTests
         Assert.Single(tia.Client.playerList);
         Assert.Equal(2, f.Server.RoomCount);
     }
+
+    [Theory]
+    [InlineData(JoinTypes.Join, "4242", "")]
+    [InlineData(JoinTypes.Reconnect, "", "4242")]
+    [InlineData(JoinTypes.Join, "a name far too long for any room of the service to carry, so it cannot be sent at all", "")]
+    public void A_join_by_a_missing_number_or_a_rejoin_without_a_seat_ends_with_Room_does_not_exist_or_ended(string joinType, string roomName, string lastRoom)
+    {
+        using var f = new MatchFixture();
+        var host = f.Add("host");
+        f.InRoom(host);
+        var p = f.Add("late", joinType: joinType, roomName: roomName, prefs: (PrefKeys.LastRoom, lastRoom));
+        f.Until(() => p.Quit, "the failed join ends the visit");
+        Assert.Equal(PhotonMatchmaker.LostRoomExitCode, p.Game.Platform.exitCode);
+        Assert.Equal(WaitingRoomNames.RoomGone, SingleController.Find(p.Game)!.ErrorText!.text);
+        Assert.True(SingleController.Find(p.Game)!.ErrorMessage!.activeSelf);
+        Assert.True(p.Game.Log.Contains("online room: " + WaitingRoomNames.RoomGone));
+        Assert.Equal("", p.Game.Prefs.GetString(PrefKeys.LastRoom));
+        Assert.Equal("", p.Game.Prefs.GetString(PrefKeys.JoinType));
+        Assert.Equal("", p.Game.Prefs.GetString(PrefKeys.RoomName));
+        Assert.False(p.Client.isConnected);
+        Assert.Single(host.Client.playerList);
+    }
 }
