@@ -53,7 +53,7 @@ public sealed class MatchFixture : IDisposable
 
     /// <summary>A player opening a waiting room scene with the menu's instructions already written.</summary>
     public MatchPeer Add(string name, string scene = SceneNames.Lobby, string joinType = "", string roomName = "", bool autoplay = false,
-        params (string key, string value)[] prefs)
+        Action<Game>? register = null, params (string key, string value)[] prefs)
     {
         var all = new List<KeyValuePair<string, string>> { new(PrefKeys.PlayerName, name) };
         if (joinType != "") all.Add(new(PrefKeys.JoinType, joinType));
@@ -66,7 +66,7 @@ public sealed class MatchFixture : IDisposable
             Prefs = all,
             RoomServer = _udp != null ? $"127.0.0.1:{_udp.Port}" : null,
         };
-        var host = new HeadlessHost(options, GameContent.Register);
+        var host = new HeadlessHost(options, g => { GameContent.Register(g); register?.Invoke(g); });
         if (_udp == null) host.Game.Services.Set(Server);
         host.Boot(scene);
         if (_udp != null) RoomClient.Of(host.Game).udpTimeoutMs = 3000;
