@@ -28,8 +28,6 @@ public static class LobbyScene
             w.Prop(new Vector3(x, 1.2f, z), Shape.Cylinder, new Vector3(0.45f, 2.4f, 0.45f), new Color(0.45f, 0.3f, 0.18f), "Trunk");
             w.Prop(new Vector3(x, 3.3f, z), Shape.Sphere, new Vector3(3f, 2.6f, 3f), new Color(0.2f, 0.55f, 0.22f), "Crown");
         }
-        for (int i = 0; i < 8; i++)
-            w.Prop(new Vector3(-7 + i * 2, 0.02f, -1.5f), Shape.Box, new Vector3(1, 0.04f, 1), i % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f), "Start Tile");
     }
 
     private static float HalfSize() => WaitingRoomBuilder.HalfSize;

@@ -78,6 +78,14 @@ public sealed class WaitingRoomBuilder
         RaceHud.Build(game, Controller);
         Controller.spawn = spawns.ToArray();
         var canvas = game.Find("Canvas")!;
+        // No race here to time, count laps of or map.
+        foreach (var n in new[] { "timeText", "lapText", "sliderMap" }) game.Find(n)?.SetActive(false);
+        // The player list takes the side the stick leaves free (the list follows "JoyPos"); the chat goes to the other.
+        if (game.Prefs.GetInt(ProfilePrefs.JoyPos, 1) == 1)
+        {
+            if (game.Find("ChatPanel")?.GetComponent<RectTransform>() is { } chat) { chat.SetAnchors(TopLeft); chat.pivot = TopLeft; }
+            if (game.Find("ChatBox")?.GetComponent<RectTransform>() is { } bubbles) { bubbles.SetAnchors(TopLeft); bubbles.pivot = TopLeft; bubbles.anchoredPosition = new Vector2(190, -70); }
+        }
 
         var list = Image(canvas, WaitingRoomNames.PlayerList, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(290, 6 * 44 + 10), Panel, new Vector2(1, 0.5f));
         list.raycastTarget = false;
