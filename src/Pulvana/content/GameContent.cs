@@ -1,6 +1,8 @@
 using Pulvana.Content.Items;
+using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Tracks;
+using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
 using Pulvana.Platform;
 
@@ -19,5 +21,7 @@ public static class GameContent
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
+        LobbyScene.Register(game);
+        TutorialScene.Register(game);
     }
 }
