@@ -17,5 +17,6 @@ public static class GameContent
         RacerTemplates.Register(game);
         UiTemplates.Register(game);
         Mm1.Register(game);
+        Mm2.Register(game);
     }
 }
