@@ -66,6 +66,9 @@ public sealed partial class GameController : Component
     private string _message = "GO";
     private float _sceneStart;
     private bool _scoreBoardWired;
+    private bool _enterTrack;
+    private bool _roomFailureShown;
+    private const float RoomJoinTimeout = 10f;
     private readonly List<string> _finishOrder = new();
 
     /// <summary>The local player's racer on this peer, once spawned.</summary>
@@ -105,9 +108,7 @@ public sealed partial class GameController : Component
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
             if (cam != null) cam.skyIndex = skyIndex;
-            SpawnLocalRacer();
-            delayTime = game.Time.time + delayLimit;
-            Matchmaker?.requestBot();
+            _enterTrack = true;
             SetAnchored(positionText, new Vector2(0, 10));
             SetAnchored(sliderText, new Vector2(35, -20));
             SetAnchored(timeText, new Vector2(35, -10));
@@ -117,13 +118,33 @@ public sealed partial class GameController : Component
         if (tutorial) StartTutorial();
     }
 
+    /// <summary>Spawns the local racer once this peer is in a room, then starts the wait before the countdown.</summary>
+    private void EnterTrackWhenInRoom()
+    {
+        if (!_enterTrack) return;
+        if (!PracticeRoom.Ready(game))
+        {
+            if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown)
+            {
+                _roomFailureShown = true;
+                game.Log.Info("could not join a room for the race");
+                _profile?.showErrorMessage("No Internet");
+            }
+            return;
+        }
+        _enterTrack = false;
+        SpawnLocalRacer();
+        delayTime = game.Time.time + delayLimit;
+        Matchmaker?.requestBot();
+    }
+
     private void SpawnLocalRacer()
     {
         int ch = _profile?.counterChar ?? 0;
         if (ch < 0 || ch >= charString.Length) ch = 0;
         var pos = new Vector3(game.Random.Range(-3, 4), 0.61f, -2);
         var data = new object[] { ch, game.Prefs.GetString(PrefKeys.PlayerName), 0 };
-        var racerObject = RoomSpawner.Instantiate(game, charString[ch], pos, Quaternion.Identity, data);
+        var racerObject = RoomClient.Of(game).Instantiate(charString[ch], pos, Quaternion.Identity, data);
         localRacer = racerObject?.GetComponent<CapsulephotonController>();
         if (localRacer != null && game.Options.Autoplay)
         {
@@ -136,6 +157,8 @@ public sealed partial class GameController : Component
     {
         TutorialAdvance();
         if (lobby) { gameStarted = true; finish = false; return; }
+        EnterTrackWhenInRoom();
+        if (_enterTrack) return;
         float now = game.Time.time;
         if (now >= delayTime) afterDelay = true;
         if (allPlayerConnected == 1)

@@ -84,7 +84,7 @@ public sealed partial class CapsulephotonController
     /// <summary>Shows a cause in the Miss look and takes Gear away; only the owner of a human racer loses Gear this way.</summary>
     public void resetBoost(string cause, float decrement)
     {
-        if (!isMine || botTest) return;
+        if (!isMine || !IsHuman) return;
         boostCount = boostCount - decrement > 0 ? boostCount - decrement : 0;
         boostStatus = "idle";
         if (boostText != null) boostText.text = cause;
@@ -96,7 +96,7 @@ public sealed partial class CapsulephotonController
 
     public void setBoostText(int grade)
     {
-        if (!isMine || botTest) return;
+        if (!isMine || !IsHuman) return;
         var (text, color, sound) = Grades[grade];
         if (boostText != null)
         {
@@ -108,7 +108,7 @@ public sealed partial class CapsulephotonController
 
     public void setBoostNumber()
     {
-        if (!isMine || botTest) return;
+        if (!isMine || !IsHuman) return;
         var label = game.World.Find("BoostCount")?.GetComponent<Platform.Ui.Text>();
         if (boostCount >= maxBoost)
         {

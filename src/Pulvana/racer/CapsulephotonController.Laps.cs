@@ -59,7 +59,14 @@ public sealed partial class CapsulephotonController
         gameController?.setWinner(ParseCharIndex(data), displayName);
     }
 
-    public void setFinish() => finish = true;
+    /// <summary>Race clock seconds at which this peer saw the racer finish; null while racing.</summary>
+    public float? finishSeconds;
+
+    public void setFinish()
+    {
+        finish = true;
+        if (finishSeconds == null && gameController != null) finishSeconds = gameController.getPlayerTime() - gameController.readyTime;
+    }
 
     /// <summary>A finished human hops on by itself, controls hidden, seen from the front.</summary>
     private void DriveMyself()

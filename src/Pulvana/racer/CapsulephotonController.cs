@@ -106,7 +106,8 @@ public sealed partial class CapsulephotonController : Component
     public string displayName => _view.instantiationData.Length > 1 ? Convert.ToString(_view.instantiationData[1], CultureInfo.InvariantCulture) ?? "" : "";
     public CharacterBody body => _body;
 
-    private bool IsHuman => !botTest;
+    /// <summary>A human's racer on this copy: not bot-driven, or the local player's racer that --autoplay drives.</summary>
+    private bool IsHuman => !botTest || autoplay;
     private string Scene => game.Scenes.activeScene;
     private bool InLobby => Scene == SceneNames.Lobby;
 

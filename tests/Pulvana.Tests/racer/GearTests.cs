@@ -15,7 +15,8 @@ public class GearTests
         while (frame < 600)
         {
             f.Host.RunFrame(); frame++;
-            if (r.body.isGrounded && !was && ++landings == 2) return frame;
+            // The landing is handled in the frame after the move that touched down.
+            if (r.body.isGrounded && !was && ++landings == 2) return frame + 1;
             was = r.body.isGrounded;
         }
         throw new InvalidOperationException("no second landing");

@@ -26,7 +26,7 @@ public sealed class RacerFixture : IDisposable
             GameContent.Register(g);
             g.Scenes.Register(Scene, game =>
             {
-                Profile.SingleController.Ensure(game);
+                Pulvana.Profile.SingleController.Ensure(game);
                 var floor = new GameObject(game, "Floor");
                 floor.transform.position = new Vector3(0, -0.5f, 200);
                 floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 500);
@@ -43,6 +43,7 @@ public sealed class RacerFixture : IDisposable
             });
         });
         Host.Boot(Scene);
+        Assert.True(Host.RunUntil(() => Pulvana.Online.PracticeRoom.Ready(Game), 120), "joined a practice room");
     }
 
     public HeadlessHost Host { get; }
@@ -52,7 +53,7 @@ public sealed class RacerFixture : IDisposable
 
     public CapsulephotonController Spawn(int character = 0, Vector3? at = null, bool bot = false)
     {
-        var o = RoomSpawner.Instantiate(Game, RacerTemplatesNames[character], at ?? new Vector3(0, 0.61f, 0), Quaternion.Identity,
+        var o = RoomClient.Of(Game).Instantiate(RacerTemplatesNames[character], at ?? new Vector3(0, 0.61f, 0), Quaternion.Identity,
             new object[] { character, "Racer" + character, bot ? 1 : 0 })!;
         var r = o.GetComponent<CapsulephotonController>()!;
         if (bot) r.setBot(1);
@@ -72,6 +73,15 @@ public sealed class RacerFixture : IDisposable
             wasGrounded = r.body.isGrounded;
         }
         return false;
+    }
+
+    /// <summary>Runs to the racer's next take-off and through it, leaving the racer just off the ground.</summary>
+    public bool Hop(CapsulephotonController r)
+    {
+        if (r.body.isGrounded) { Host.RunFrame(); }
+        if (!RunToLanding(r)) return false;
+        Host.RunFrame();
+        return true;
     }
 
     public void Dispose() => Host.Dispose();

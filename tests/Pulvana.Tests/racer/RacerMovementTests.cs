@@ -38,22 +38,20 @@ public class RacerMovementTests
     {
         using var f = new RacerFixture();
         var r = f.Spawn();
-        Assert.True(f.RunToLanding(r));
+        Assert.True(f.Hop(r));
         r.nextTurbo = true;
         r.reverse = true;
         r.boostCount = 40;
-        Assert.True(f.RunToLanding(r));
+        Assert.True(f.Hop(r));
         f.Host.RunFrame();
         Assert.True(r.turbo);
         Assert.Equal("turbo", r.lastState);
         Assert.Equal(26f, r.moveDirection.Z, 3);
         // A pad touched during the turbo hop makes the following hop a turbo hop again.
         r.nextTurbo = true;
-        Assert.True(f.RunToLanding(r));
-        f.Host.RunFrame();
+        Assert.True(f.Hop(r));
         Assert.True(r.turbo);
-        Assert.True(f.RunToLanding(r));
-        f.Host.RunFrame();
+        Assert.True(f.Hop(r));
         Assert.False(r.turbo);
         Assert.Equal("normal", r.lastState);
     }
@@ -114,6 +112,8 @@ public class RacerMovementTests
         Assert.Equal(r.gravity, r.currentGravity);
         Assert.False(r.reverse);
         // A single frame from above −30 to below −40: deep respawn at height 5, blasted.
+        Assert.True(f.Hop(r));
+        takeOff = r.lastPosition;
         r.transform.position = new Vector3(30, -41f, 30);
         f.Host.RunFrame();
         Assert.Equal("blasted", r.lastState);

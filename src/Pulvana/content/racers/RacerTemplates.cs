@@ -38,7 +38,7 @@ public static class RacerTemplates
         var look = Looks[index];
         var root = new GameObject(game, Names[index]) { tag = CapsulephotonController.PlayerTag };
         root.transform.localScale = new Vector3(look.Scale);
-        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
         var body = root.AddComponent<CharacterBody>();
         body.radius = 0.42f;
         body.height = 1.2f;

@@ -25,7 +25,7 @@ public sealed partial class TrackBuilder
     public TrackBuilder(Game game, int skyIndex, Color fog)
     {
         _game = game;
-        SingleController.Ensure(game);
+        ProfileBoot.SignInAtStart(game);
         var cam = new GameObject(game, "Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.skyIndex = skyIndex;
@@ -39,6 +39,8 @@ public sealed partial class TrackBuilder
         sun.transform.rotation = MathUtil.Euler(50, -35, 0);
         Camera = camera;
 
+        // A track opened without the waiting room brings a matchmaker of its own.
+        if (game.World.Find("Networking") == null) new GameObject(game, "Networking").AddComponent<PracticeMatchmaker>().skyIndex = skyIndex;
         var gameObject = new GameObject(game, "Game") { tag = GameController.Tag };
         Controller = gameObject.AddComponent<GameController>();
         Controller.skyIndex = skyIndex;

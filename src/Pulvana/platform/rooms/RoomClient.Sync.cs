@@ -1,0 +1,102 @@
+namespace Pulvana.Platform.Rooms;
+
+// Object synchronisation: the owner's views go out in one packet per tick; remote copies play back behind.
+public sealed partial class RoomClient
+{
+    private readonly Dictionary<int, double> _clockOffsets = new();
+    private double _nextSyncAt;
+    private int _syncTick;
+    private readonly Dictionary<int, (int tick, SyncState state)> _lastSent = new();
+
+    /// <summary>Sync packets sent and received (diagnostics).</summary>
+    public long syncPacketsSent { get; private set; }
+    public long syncPacketsReceived { get; private set; }
+
+    private double LocalClock => _game.Time.unscaledTime;
+
+    private void SendSync()
+    {
+        double now = LocalClock;
+        if (now + 1e-6 < _nextSyncAt) return;
+        // One tick per due time; after a stall the next tick is a full period away rather than a burst.
+        _nextSyncAt = Math.Max(_nextSyncAt + 1.0 / SyncRate, now + 0.5 / SyncRate);
+        _syncTick++;
+        uint timeMs = (uint)(now * 1000);
+        int count = 0;
+        int countAt = 0;
+        foreach (var v in _viewOrder)
+        {
+            if (!v.synchronize || !v.isMine || v.gameObject.destroyed) continue;
+            var s = v.Capture();
+            // Unchanged objects are still sent now and then, so a lost packet never leaves a copy stale for long.
+            if (_lastSent.TryGetValue(v.viewId, out var last) && _syncTick - last.tick < 10 && Same(last.state, s)) continue;
+            if (count == 0)
+            {
+                RoomProtocol.SyncHeader(_w, _generation, timeMs, 0);
+                countAt = _w.Length - 1;
+            }
+            int before = _w.Length;
+            SyncCodec.WriteEntry(_w, v.viewId, s, v.syncRotation, v.syncScale, v.syncedBools.Length > 0);
+            if (_w.Length > RoomLimits.MaxPacketBytes || count == RoomLimits.MaxSyncEntries)
+            {
+                // Full: send what fits and start the next packet with this entry.
+                var entry = _w.Span[before..].ToArray();
+                _w.PatchByte(countAt, (byte)count);
+                SendSyncPacket(before);
+                RoomProtocol.SyncHeader(_w, _generation, timeMs, 0);
+                countAt = _w.Length - 1;
+                _w.Bytes(entry);
+                count = 0;
+            }
+            count++;
+            _lastSent[v.viewId] = (_syncTick, s);
+        }
+        if (count == 0) return;
+        _w.PatchByte(countAt, (byte)count);
+        SendSyncPacket(_w.Length);
+    }
+
+    private void SendSyncPacket(int length)
+    {
+        _transport?.Send(_w.Span[..length], Delivery.Sequenced);
+        syncPacketsSent++;
+    }
+
+    private static bool Same(in SyncState a, in SyncState b) =>
+        a.position == b.position && a.rotation == b.rotation && a.scale == b.scale && a.bools == b.bools;
+
+    private void ReceiveSync(ref WireReader r)
+    {
+        int sender = r.VarInt();
+        int gen = r.VarInt();
+        uint timeMs = r.UInt();
+        int count = r.Byte();
+        if (count > RoomLimits.MaxSyncEntries) throw new WireFormatException("too many sync entries");
+        if (!inRoom || gen != _generation) return;
+        syncPacketsReceived++;
+        double senderTime = timeMs / 1000.0;
+        double sample = senderTime - LocalClock;
+        if (!_clockOffsets.TryGetValue(sender, out double offset) || sample > offset) offset = sample;
+        else offset += (sample - offset) * 0.01;
+        _clockOffsets[sender] = offset;
+        for (int i = 0; i < count; i++)
+        {
+            var s = new SyncState { scale = System.Numerics.Vector3.One, rotation = System.Numerics.Quaternion.Identity };
+            int viewId = SyncCodec.ReadEntry(ref r, ref s);
+            if (!_views.TryGetValue(viewId, out var v) || v.ownerActorNr != sender || v.isMine) continue;
+            v.Receive(senderTime, s);
+        }
+        r.End();
+    }
+
+    private void InterpolateRemote()
+    {
+        double now = LocalClock;
+        foreach (var v in _viewOrder)
+        {
+            if (v.isMine || v.SnapshotCount == 0 || v.gameObject.destroyed) continue;
+            if (!_clockOffsets.TryGetValue(v.ownerActorNr, out double offset)) continue;
+            v.Interpolate(now + offset - InterpolationDelay);
+        }
+    }
+}

@@ -1,0 +1,156 @@
+namespace Pulvana.Platform.Rooms;
+
+// Networked objects, room messages, object synchronisation and level loads.
+public sealed partial class RoomServer
+{
+    private bool InCurrentLevel(ServerPeer peer, int generation, out ServerRoom room)
+    {
+        room = peer.room!;
+        // A request made before the peer heard of the last level load belongs to a scene that is gone.
+        return peer.room != null && generation == room.generation;
+    }
+
+    private void WriteSpawned(ServerRoom room, ServerView v)
+    {
+        var w = Event(RoomEvent.Spawned);
+        w.VarInt(room.generation); w.VarInt(v.viewId); w.VarInt(v.owner); w.VarInt(v.creator);
+        w.String(v.template, RoomLimits.MaxNameBytes); w.Vector3(v.position); w.Quaternion(v.rotation);
+        RoomValues.WriteList(w, v.data, RoomLimits.MaxCreationData, allowVector: false);
+    }
+
+    private void Spawn(ServerPeer peer, ref WireReader r)
+    {
+        int gen = r.VarInt();
+        int viewId = r.VarInt();
+        string template = r.String(RoomLimits.MaxNameBytes);
+        var pos = r.Vector3();
+        var rot = r.Quaternion();
+        var data = RoomValues.ReadList(ref r, RoomLimits.MaxCreationData, allowVector: false);
+        r.End();
+        if (!InCurrentLevel(peer, gen, out var room)) return;
+        if (viewId / RoomLimits.ViewIdBlock != peer.actor || viewId % RoomLimits.ViewIdBlock == 0 || viewId <= 0)
+        {
+            Denied(peer, RoomOp.Spawn, $"view {viewId} is outside your identifier block");
+            return;
+        }
+        if (room.views.ContainsKey(viewId)) { Denied(peer, RoomOp.Spawn, $"view {viewId} already exists"); return; }
+        if (!RoomProtocol.IsValidName(template)) throw new WireFormatException("bad template name");
+        var v = new ServerView { viewId = viewId, owner = peer.actor, creator = peer.actor, template = template, position = pos, rotation = rot, data = data };
+        room.views[viewId] = v;
+        room.viewOrder.Add(v);
+        WriteSpawned(room, v);
+        SendToRoom(room, _w, peer);
+    }
+
+    /// <summary>An owner removes its own objects; the master removes those whose owner has left.</summary>
+    private static bool MayRemove(ServerRoom room, ServerPeer peer, int owner) =>
+        owner == peer.actor || (room.master == peer.actor && !room.IsActive(owner));
+
+    private void DestroyView(ServerPeer peer, ref WireReader r)
+    {
+        int gen = r.VarInt(), viewId = r.VarInt();
+        r.End();
+        if (!InCurrentLevel(peer, gen, out var room) || !room.views.TryGetValue(viewId, out var v)) return;
+        if (!MayRemove(room, peer, v.owner)) { Denied(peer, RoomOp.Destroy, $"view {viewId} is not yours to remove"); return; }
+        room.RemoveView(v);
+        SendDestroyed(room, viewId, peer);
+    }
+
+    private void SendDestroyed(ServerRoom room, int viewId, ServerPeer? except)
+    {
+        var w = Event(RoomEvent.Destroyed);
+        w.VarInt(room.generation); w.VarInt(viewId);
+        SendToRoom(room, w, except);
+    }
+
+    private void DestroyPlayerObjects(ServerPeer peer, ref WireReader r)
+    {
+        int gen = r.VarInt(), actor = r.VarInt();
+        r.End();
+        if (!InCurrentLevel(peer, gen, out var room)) return;
+        if (!MayRemove(room, peer, actor)) { Denied(peer, RoomOp.DestroyPlayerObjects, $"player {actor}'s objects are not yours to remove"); return; }
+        RemoveObjectsOf(room, actor, except: peer);
+    }
+
+    private void RemoveObjectsOf(ServerRoom room, int actor, ServerPeer? except)
+    {
+        foreach (var v in room.viewOrder.Where(v => v.owner == actor).ToList())
+        {
+            room.RemoveView(v);
+            SendDestroyed(room, v.viewId, except);
+        }
+    }
+
+    private void TakeOver(ServerPeer peer, ref WireReader r)
+    {
+        int gen = r.VarInt(), viewId = r.VarInt();
+        r.End();
+        if (!InCurrentLevel(peer, gen, out var room) || !room.views.TryGetValue(viewId, out var v)) return;
+        var w = Event(RoomEvent.OwnerChanged);
+        if (room.master != peer.actor || room.IsActive(v.owner))
+        {
+            // Tell the asker who really owns it, so its copy stops acting as the owner.
+            w.VarInt(room.generation); w.VarInt(viewId); w.VarInt(v.owner);
+            Send(peer, w);
+            Denied(peer, RoomOp.TakeOver, $"view {viewId} has an owner in the room, or you are not the master");
+            return;
+        }
+        v.owner = peer.actor;
+        w.VarInt(room.generation); w.VarInt(viewId); w.VarInt(v.owner);
+        SendToRoom(room, w, null);
+    }
+
+    private void LoadLevel(ServerPeer peer, ref WireReader r)
+    {
+        string scene = r.String(RoomLimits.MaxNameBytes);
+        r.End();
+        if (!RequireMaster(peer, RoomOp.LoadLevel, out var room)) return;
+        if (!RoomProtocol.IsValidName(scene)) throw new WireFormatException("bad scene name");
+        // The old scene's objects go with it; the players stay.
+        room.level = scene;
+        room.generation++;
+        room.views.Clear();
+        room.viewOrder.Clear();
+        var w = Event(RoomEvent.LevelLoaded);
+        w.String(scene, RoomLimits.MaxNameBytes); w.VarInt(room.generation); w.VarInt(peer.actor);
+        SendToRoom(room, w, null);
+    }
+
+    private void Rpc(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
+    {
+        var body = r.Rest;
+        var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
+        if (!InCurrentLevel(peer, gen, out var room)) return;
+        if (!room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        _relay.Reset(); _relay.Byte((byte)RoomEvent.Rpc); _relay.VarInt(peer.actor); _relay.Bytes(body);
+        SendToRoom(room, _relay, peer);
+    }
+
+    private void Sync(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
+    {
+        int gen = r.VarInt();
+        r.UInt();
+        int countAt = r.Position;
+        int count = r.Byte();
+        if (count > RoomLimits.MaxSyncEntries) throw new WireFormatException("too many sync entries");
+        if (!InCurrentLevel(peer, gen, out var room)) return;
+        var body = packet[1..];
+        _relay.Reset(); _relay.Byte((byte)RoomEvent.Sync); _relay.VarInt(peer.actor);
+        int headerAt = _relay.Length;
+        _relay.Bytes(body[..(countAt + 1)]);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int start = r.Position;
+            int viewId = SyncCodec.SkipEntry(ref r);
+            // Only the owner moves an object: entries for anybody else's view are left out of the relay.
+            if (!room.views.TryGetValue(viewId, out var v) || v.owner != peer.actor) continue;
+            _relay.Bytes(body[start..r.Position]);
+            kept++;
+        }
+        r.End();
+        if (kept == 0) return;
+        _relay.PatchByte(headerAt + countAt, (byte)kept);
+        SendToRoom(room, _relay, peer, Delivery.Sequenced);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Pulvana.Platform.Rooms;
+
+/// <summary>The server's end of one connection, whatever carries it (in-process queue or UDP peer).</summary>
+public interface IRoomLink
+{
+    /// <summary>Sends a packet; the link copies the bytes before returning.</summary>
+    void Send(ReadOnlySpan<byte> data, Delivery delivery);
+    /// <summary>Ends the connection after what was already sent; the client sees the reason.</summary>
+    void Close(string reason);
+    /// <summary>Where the peer is, for log lines.</summary>
+    string Address { get; }
+}
+
+/// <summary>Tunables of a room server, with the values the game uses.</summary>
+public sealed record RoomServerOptions
+{
+    public string gameVersion { get; init; } = "0.1";
+    public IReadOnlyList<string> regions { get; init; } = new[] { "asia" };
+    /// <summary>Seconds on a steady clock; the in-process server takes the hosting game's unscaled time.</summary>
+    public Func<double>? clock { get; init; }
+    /// <summary>Requests and room messages per second a peer may send (sustained), and the burst above it.</summary>
+    public double messageRate { get; init; } = 120;
+    public double messageBurst { get; init; } = 240;
+    /// <summary>Sync packets per second a peer may send; the client sends 20.</summary>
+    public double syncRate { get; init; } = 40;
+    public double syncBurst { get; init; } = 80;
+    public int maxRooms { get; init; } = 20_000;
+    public int maxPeers { get; init; } = 20_000;
+    /// <summary>Where the server's own log lines go.</summary>
+    public Action<string>? log { get; init; }
+}
+
+/// <summary>Running totals, for <c>--stats</c> and the benchmark.</summary>
+public sealed class RoomServerStats
+{
+    public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
+}
+
+/// <summary>A token bucket: <see cref="Take"/> is false once the peer spent its burst faster than the rate refills it.</summary>
+internal struct RateBucket
+{
+    private double _tokens;
+    private double _at;
+
+    public bool Take(double now, double rate, double burst)
+    {
+        if (_at == 0) { _at = now; _tokens = burst; }
+        _tokens = Math.Min(burst, _tokens + (now - _at) * rate);
+        _at = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+}
+
+internal sealed class ServerPeer
+{
+    public ServerPeer(int session, IRoomLink link) { this.session = session; this.link = link; }
+    public readonly int session;
+    public readonly IRoomLink link;
+    public bool welcomed;
+    public bool closed;
+    public string userId = "";
+    public string nick = "";
+    public ServerRoom? room;
+    public int actor;
+    public RateBucket messages, syncs;
+    public int droppedThisSecond;
+    public double droppedWindowStart;
+}
+
+internal sealed class ServerSlot
+{
+    public int actor;
+    public string nick = "";
+    public ServerPeer? peer;
+    public byte[] ticket = Array.Empty<byte>();
+    public bool active => peer != null;
+}
+
+internal sealed class ServerView
+{
+    public int viewId, owner, creator;
+    public string template = "";
+    public Vector3 position;
+    public Quaternion rotation;
+    public object[] data = Array.Empty<object>();
+}
+
+internal sealed class ServerRoom
+{
+    public ServerRoom(string name) { this.name = name; }
+    public readonly string name;
+    public int maxPlayers;
+    public bool open, visible, cleanupOnLeave;
+    public Dictionary<string, object> props = new(StringComparer.Ordinal);
+    public string[] lobbyNames = Array.Empty<string>();
+    /// <summary>Players by actor number, oldest first; inactive slots wait for a rejoin.</summary>
+    public readonly SortedDictionary<int, ServerSlot> slots = new();
+    public int nextActor = 1;
+    public int master;
+    public string level = "";
+    public int generation;
+    /// <summary>Live networked objects in spawn order, so a late joiner builds them in the same order.</summary>
+    public readonly List<ServerView> viewOrder = new();
+    public readonly Dictionary<int, ServerView> views = new();
+
+    public int activeCount
+    {
+        get { int n = 0; foreach (var s in slots.Values) if (s.active) n++; return n; }
+    }
+
+    public bool IsActive(int actor) => slots.TryGetValue(actor, out var s) && s.active;
+
+    public void RemoveView(ServerView v)
+    {
+        views.Remove(v.viewId);
+        viewOrder.Remove(v);
+    }
+}
