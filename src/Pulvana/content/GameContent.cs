@@ -18,5 +18,6 @@ public static class GameContent
         UiTemplates.Register(game);
         Mm1.Register(game);
         Mm2.Register(game);
+        Mm3.Register(game);
     }
 }

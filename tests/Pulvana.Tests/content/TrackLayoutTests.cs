@@ -21,6 +21,7 @@ public class TrackLayoutTests
     public static TheoryData<string, float[]> CrateRows => new()
     {
         { "mm2", Mm2.CrateRows },
+        { "mm3", Mm3.CrateRows },
     };
 
     private sealed class Built : IDisposable
