@@ -19,5 +19,8 @@ public static class GameContent
         Mm1.Register(game);
         Mm2.Register(game);
         Mm3.Register(game);
+        Mm4.Register(game);
+        Mm5.Register(game);
+        Mm6.Register(game);
     }
 }

@@ -22,6 +22,9 @@ public class TrackLayoutTests
     {
         { "mm2", Mm2.CrateRows },
         { "mm3", Mm3.CrateRows },
+        { "mm4", Mm4.CrateRows },
+        { "mm5", Mm5.CrateRows },
+        { "mm6", Mm6.CrateRows },
     };
 
     private sealed class Built : IDisposable
