@@ -22,5 +22,9 @@ public static class GameContent
         Mm4.Register(game);
         Mm5.Register(game);
         Mm6.Register(game);
+        Mm7.Register(game);
+        Mm8.Register(game);
+        Mm9.Register(game);
+        Mm10.Register(game);
     }
 }

@@ -25,6 +25,10 @@ public class TrackLayoutTests
         { "mm4", Mm4.CrateRows },
         { "mm5", Mm5.CrateRows },
         { "mm6", Mm6.CrateRows },
+        { "mm7", Mm7.CrateRows },
+        { "mm8", Mm8.CrateRows },
+        { "mm9", Mm9.CrateRows },
+        { "mm10", Mm10.CrateRows },
     };
 
     private sealed class Built : IDisposable
