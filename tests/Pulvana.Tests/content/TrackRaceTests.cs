@@ -50,8 +50,6 @@ public class TrackRaceTests
                 else if (controller.gameStarted && !r.finish && now - b.at > MaxStallSeconds)
                     Assert.Fail($"{track}: {r.displayName} stood still at {r.transform.position} (lap {r.lap}) from {b.at:0.0} s to {now:0.0} s");
             }
-            if (local != null && game.Time.frameCount % 60 == 0 && Environment.GetEnvironmentVariable("TRACK_TRACE") == "1")
-                _out.WriteLine($"    t {now:0} lap {local.lap} at {local.transform.position} target {local.targetCounter} {local.nextTarget} spread {local.spread:0.00} drag {local.dragX:0.00},{local.dragY:0.00} state {local.lastState} rev {local.reverse}");
             return local != null && local.finish;
         }, maxFrames);
 

@@ -102,8 +102,12 @@ public static class Mm2
                 TrackBuilder.Visual(band, Shape.Box, Vector3.Zero, new Vector3(7, 3, 330), new Color(0.45f, 0.34f, 0.22f));
                 TrackBuilder.Visual(band, Shape.Box, new Vector3(-side * 3.3f, 1.55f, 0), new Vector3(0.5f, 0.2f, 330), new Color(0.5f, 0.42f, 0.25f));
                 t.WaterSurface(side * inner, side * outer, -30, 300, top + 0.02f, Paddy);
-                for (float z = -20 + k * 3; z < 300; z += 9)
-                    t.Reeds(side * (inner + 1.5f + (z * 0.37f % 4)), z, Rice, 0.9f, top);
+                // Rows of young rice standing in the water.
+                for (int row = 0; row < 4; row++)
+                    TrackBuilder.Visual(band, Shape.Box, new Vector3(-3 + row * 1.7f + 0.6f, 1.8f, 0), new Vector3(0.5f, 0.6f, 328), row % 2 == 0 ? Rice : TrackBuilder.Darker(Rice));
+                if (k == 0)
+                    for (float z = -20; z < 300; z += 14)
+                        t.Reeds(side * (inner + 1.2f), z, Rice, 0.9f, top);
             }
         var blades = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.45f, 0.9f), new Color(1f, 0.85f, 0.2f) };
         for (int i = 0; i < 16; i++)

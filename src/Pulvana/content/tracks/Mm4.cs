@@ -36,7 +36,7 @@ public static class Mm4
         t.Ground(W + 0.6f, 30, -30, 310, Kerb, top: 0.1f);
         t.Fences(-14, 110, new Color(0.35f, 0.3f, 0.3f));
         t.Fences(116, EndZ + 8, new Color(0.35f, 0.3f, 0.3f));
-        for (float z = -12; z < EndZ + 8; z += 3)
+        for (float z = -12; z < EndZ + 8; z += 6)
             if (z < 109 || z > 117)
                 TrackBuilder.Visual(t.Prop("Paving Joint", new Vector3(0, 0.005f, z)), Shape.Box, Vector3.Zero, new Vector3(W * 2, 0.01f, 0.08f), TrackBuilder.Darker(Paving));
 
@@ -96,7 +96,7 @@ public static class Mm4
                 TrackBuilder.Visual(house, Shape.Box, new Vector3(-side * 4.6f, 3.1f, 0), new Vector3(2.4f, 0.1f, 10), awnings[k], MathUtil.Euler(0, 0, side * 12));
                 TrackBuilder.Visual(house, Shape.Box, new Vector3(-side * 3.53f, 4.6f, 0), new Vector3(0.1f, 1f, 6), Color.White);
                 TrackBuilder.Visual(house, Shape.Box, new Vector3(-side * 3.58f, 4.6f, 0), new Vector3(0.05f, 0.6f, 5), awnings[(k + 1) % 4]);
-                if (i % 2 == 0) t.Stall(side * 8.8f, z + 4, side * 90, awnings[(k + 2) % 4], fruit, solid: false, w: 3, d: 1.8f);
+                if (i % 3 == 0) t.Stall(side * 8.8f, z + 4, side * 90, awnings[(k + 2) % 4], fruit, solid: false, w: 3, d: 1.8f);
                 if (i % 3 == 1) t.Lantern(new Vector3(side * 9.2f, 3.4f, z - 3), new Color(0.95f, 0.3f, 0.2f), bob: true);
             }
             if (i % 3 == 0) t.Bunting(z + 6, 6.2f);

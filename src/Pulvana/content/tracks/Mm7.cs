@@ -91,7 +91,7 @@ public static class Mm7
         for (int i = 0; i < 19; i++)
         {
             float z = -8 + i * 15;
-            t.LanternString(z, 5.4f, LanternColors);
+            if (i % 2 == 0) t.LanternString(z, 5.4f, LanternColors);
             foreach (var side in new[] { -1f, 1f })
             {
                 t.Stall(side * 10, z + 7, side * 90, awnings[(i + (side > 0 ? 1 : 0)) % 4], goods, solid: false);

@@ -94,9 +94,9 @@ public static class Mm9
 
     private static void Grove(TrackBuilder t)
     {
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 29; i++)
         {
-            float z = -14 + i * 8;
+            float z = -14 + i * 11;
             if (z > 226 && z < 254) continue;
             Clump(t, -9 - (i * 7 % 5), z + (i % 3), solid: false);
             Clump(t, 9.5f + (i * 3 % 4), z + 4, solid: false);
@@ -136,7 +136,7 @@ public static class Mm9
             c.transform.position = new Vector3(x, 2, z);
         }
         else c = t.Prop("Bamboo Clump", new Vector3(x, 2, z));
-        int stems = solid ? 5 : 4;
+        int stems = solid ? 5 : 3;
         for (int i = 0; i < stems; i++)
         {
             float a = i * 2.4f + x;
@@ -144,8 +144,8 @@ public static class Mm9
             float h = tall * (0.75f + (i % 3) * 0.12f);
             TrackBuilder.Visual(c, Shape.Cylinder, at + new Vector3(0, (h - tall) / 2, 0), new Vector3(0.22f, h, 0.22f), i % 2 == 0 ? Stem : OldStem,
                 MathUtil.Euler(MathF.Sin(a) * 4, 0, MathF.Cos(a) * 4));
-            for (int k = 1; k < 5; k++)
-                TrackBuilder.Visual(c, Shape.Cylinder, new Vector3(at.X, -2 + k * h / 5, at.Z), new Vector3(0.26f, 0.06f, 0.26f), TrackBuilder.Darker(Stem));
+            for (int k = 1; k < 3; k++)
+                TrackBuilder.Visual(c, Shape.Cylinder, new Vector3(at.X, -2 + k * h / 3, at.Z), new Vector3(0.26f, 0.06f, 0.26f), TrackBuilder.Darker(Stem));
             TrackBuilder.Visual(c, Shape.Sphere, new Vector3(at.X * 2, -2 + h, at.Z * 2), new Vector3(2.2f, 1.2f, 2.2f), Leaf);
         }
     }

@@ -25,11 +25,15 @@ public sealed partial class TrackBuilder
         if (roof is { } r) Visual(b, Shape.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.3f, 0.3f, d + 0.3f), r);
         float face = MathF.Sign(-x) * (w / 2 + 0.02f);
         int cols = Math.Max(1, (int)(d / 2.2f)), rows = Math.Max(1, (int)((h - 0.8f) / 2.4f));
+        // A tall or long block gets one strip of windows per floor: the same look at a distance for far fewer shapes.
+        bool strips = rows * cols > 8;
         for (int row = 0; row < rows; row++)
-            for (int c = 0; c < cols; c++)
+            for (int c = 0; c < (strips ? 1 : cols); c++)
             {
-                var v = Visual(b, Shape.Box, new Vector3(face, 1.6f + row * 2.4f, -d / 2 + (c + 0.5f) * d / cols), new Vector3(0.05f, 1.1f, 1.0f),
-                    lit && (row * 7 + c * 3 + (int)z) % 3 != 0 ? window : Darker(Darker(window)));
+                bool on = lit && (row * 7 + c * 3 + (int)z) % 3 != 0;
+                var at = new Vector3(face, 1.6f + row * 2.4f, strips ? 0 : -d / 2 + (c + 0.5f) * d / cols);
+                var size = strips ? new Vector3(0.05f, 1.1f, d - 1.2f) : new Vector3(0.05f, 1.1f, 1.0f);
+                var v = Visual(b, Shape.Box, at, size, on ? window : Darker(Darker(window)));
                 if (lit) v.look = LookNames.Unlit;
             }
         return b;
