@@ -9,7 +9,7 @@ namespace Pulvana.Content;
 public static class GameContent
 {
     /// <summary>The scene the window opens when no scene is asked for.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = Mm1.Name;
 
     public static void Register(Game game)
     {

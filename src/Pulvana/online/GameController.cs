@@ -114,7 +114,7 @@ public sealed partial class GameController : Component
             SetAnchored(timeText, new Vector2(35, -10));
             SetAnchored(lapText, new Vector2(-30, -10));
         }
-        if (PPImage.Length > 0) defPPColor = PPImage[0].color;
+        if (PPImage.Length > 0 && PPImage[0].transform.parent?.gameObject.GetComponent<Image>() is { } row) defPPColor = row.color;
         if (tutorial) StartTutorial();
     }
 
