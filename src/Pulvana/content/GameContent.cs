@@ -23,5 +23,14 @@ public static class GameContent
         Mm1.Register(game);
         LobbyScene.Register(game);
         TutorialScene.Register(game);
+        Mm2.Register(game);
+        Mm3.Register(game);
+        Mm4.Register(game);
+        Mm5.Register(game);
+        Mm6.Register(game);
+        Mm7.Register(game);
+        Mm8.Register(game);
+        Mm9.Register(game);
+        Mm10.Register(game);
     }
 }
