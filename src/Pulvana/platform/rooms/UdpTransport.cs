@@ -131,6 +131,7 @@ public sealed class UdpRoomHost : IDisposable
     private readonly Dictionary<int, int> _sessionOfPeer = new();
     private Thread? _thread;
     private volatile bool _running;
+    private long _received;
 
     public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
     {
@@ -148,6 +149,7 @@ public sealed class UdpRoomHost : IDisposable
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
+            _received++;
             if (!_sessionOfPeer.TryGetValue(peer.Id, out int s)) return;
             var span = reader.GetRemainingBytesSpan();
             _server.Receive(s, span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
@@ -175,16 +177,14 @@ public sealed class UdpRoomHost : IDisposable
         double last = 0;
         while (_running)
         {
-            RunOnce(ref last, sw);
+            long before = _received;
+            _net.PollEvents();
+            double now = sw.Elapsed.TotalMilliseconds;
+            _net.ManualUpdate((float)(now - last));
+            last = now;
+            // Idle: nothing came in, so give the core back for a millisecond instead of spinning.
+            if (_received == before) Thread.Sleep(1);
         }
-    }
-
-    private void RunOnce(ref double last, Stopwatch sw)
-    {
-        _net.PollEvents();
-        double now = sw.Elapsed.TotalMilliseconds;
-        _net.ManualUpdate((float)(now - last));
-        last = now;
     }
 
     public void Dispose()
