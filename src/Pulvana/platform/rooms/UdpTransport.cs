@@ -132,11 +132,16 @@ public sealed class UdpRoomHost : IDisposable
     private Thread? _thread;
     private volatile bool _running;
     private long _received;
+    private const double FlushPeriodMs = 4;
+    private long _busyTicks;
+
+    /// <summary>Time the serving thread spent handling traffic (not waiting for it): its share of one core.</summary>
+    public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref _busyTicks));
 
     public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
     {
         _server = server;
-        _net = new NetManager(_listener) { DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = false };
+        _net = new NetManager(_listener) { DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = false, UseNativeSockets = true };
         _listener.ConnectionRequestEvent += request =>
         {
             if (_server.PeerCount >= _server.Options.maxPeers) { request.Reject(Encoding.UTF8.GetBytes("the room server is full")); return; }
@@ -171,19 +176,56 @@ public sealed class UdpRoomHost : IDisposable
         return this;
     }
 
+    private string? _threadStat;
+
+    /// <summary>
+    /// CPU time the serving thread has used, where the system tells (Linux); null elsewhere. Unlike <see cref="Busy"/>
+    /// it does not count time the thread stood preempted by other programs.
+    /// </summary>
+    public TimeSpan? ThreadCpu
+    {
+        get
+        {
+            try
+            {
+                if (_threadStat == null) return null;
+                var fields = File.ReadAllText(_threadStat);
+                var rest = fields[(fields.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime are fields 14 and 15 of stat, in clock ticks of 1/100 s.
+                long ticks = long.Parse(rest[11]) + long.Parse(rest[12]);
+                return TimeSpan.FromSeconds(ticks / 100.0);
+            }
+            catch (Exception) { return null; }
+        }
+    }
+
     private void Loop()
     {
+        try
+        {
+            var self = new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)?.FullName;
+            if (self != null) _threadStat = Path.Combine(self.StartsWith('/') ? self : Path.Combine("/proc", self), "stat");
+        }
+        catch (Exception) { _threadStat = null; }
         var sw = Stopwatch.StartNew();
         double last = 0;
         while (_running)
         {
             long before = _received;
+            double start = sw.Elapsed.TotalMilliseconds;
             _net.PollEvents();
             double now = sw.Elapsed.TotalMilliseconds;
-            _net.ManualUpdate((float)(now - last));
-            last = now;
-            // Idle: nothing came in, so give the core back for a millisecond instead of spinning.
-            if (_received == before) Thread.Sleep(1);
+            // Sends go out and peers are looked after once a millisecond, not after every datagram:
+            // with thousands of peers the per-peer upkeep would otherwise eat the core.
+            if (now - last >= FlushPeriodMs)
+            {
+                _net.ManualUpdate((float)(now - last));
+                last = now;
+            }
+            bool idle = _received == before;
+            if (!idle) _busyTicks += (long)((sw.Elapsed.TotalMilliseconds - start) * TimeSpan.TicksPerMillisecond);
+            // Idle: nothing came in, so give the core back for a moment instead of spinning.
+            if (idle) Thread.Sleep(1);
         }
     }
 
