@@ -18,7 +18,7 @@ public sealed class RoomServerBenchmark : IBenchmark
     public string Name => "rooms";
 
     private const int RoomSize = 6;
-    private const int LoadThreads = 6;
+    private const int LoadThreads = 8;
     private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(8);
@@ -40,6 +40,7 @@ public sealed class RoomServerBenchmark : IBenchmark
 
     private sealed record Result(int connected, double p99, double core, double msgOut, double down, double downWithIp);
 
+
     private static Result RunLoad(int clients, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
@@ -49,19 +50,20 @@ public sealed class RoomServerBenchmark : IBenchmark
         var all = Enumerable.Range(0, clients).Select(i => new LoadClient(i, target, clock)).ToList();
         var groups = Enumerable.Range(0, LoadThreads).Select(t => all.Where(c => c.index % LoadThreads == t).ToList()).ToList();
         using var stop = new CancellationTokenSource();
-        var threads = groups.Select(g => new Thread(() => Drive(g, stop.Token)) { IsBackground = true }).ToList();
+        var loadCpu = new double[LoadThreads];
+        var threads = groups.Select((g, i) => new Thread(() => Drive(g, stop.Token, loadCpu, i)) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
 
         var connectWall = Stopwatch.StartNew();
         while (connectWall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(50);
         Thread.Sleep(Warmup);
         foreach (var c in all) c.ResetCounters();
-        var before = (server.Stats.messagesIn, server.Stats.messagesOut, host.Busy, cpu: host.ThreadCpu);
+        var before = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
         var window = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         foreach (var c in all) c.EndCounters();
         double seconds = window.Elapsed.TotalSeconds;
-        var after = (server.Stats.messagesIn, server.Stats.messagesOut, host.Busy, cpu: host.ThreadCpu);
+        var after = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
         stop.Cancel();
         foreach (var t in threads) t.Join(5000);
 
@@ -72,8 +74,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         var inFullRooms = all.Where(c => c.spawned && c.roomComplete).ToList();
         double down = inFullRooms.Count == 0 ? 0 : inFullRooms.Average(c => c.bytesDown) / seconds;
         double packets = inFullRooms.Count == 0 ? 0 : inFullRooms.Average(c => c.packetsDown) / seconds;
-        // The thread's own CPU time where the system reports it; otherwise its busy wall time (an upper bound).
-        double core = (after.cpu is { } a && before.cpu is { } b ? a - b : after.Busy - before.Busy).TotalSeconds / seconds;
+        double core = (after.cpu - before.cpu) / seconds;
         double msgIn = (after.messagesIn - before.messagesIn) / seconds, msgOut = (after.messagesOut - before.messagesOut) / seconds;
         // IPv4 and UDP headers: 28 bytes per datagram on the wire.
         double downWithIp = down + packets * 28;
@@ -82,13 +83,33 @@ public sealed class RoomServerBenchmark : IBenchmark
         return new Result(connected, P(0.99), core, msgOut, down, downWithIp);
     }
 
-    private static void Drive(List<LoadClient> clients, CancellationToken stop)
+    /// <summary>
+    /// CPU seconds of the process that were not the load generator's: the server's receive, update and flush threads
+    /// (and the runtime's own helpers, so the figure errs high).
+    /// </summary>
+    private static double ServerCpu(double[] loadCpu) =>
+        Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - loadCpu.Sum(c => Volatile.Read(ref c));
+
+    /// <summary>This thread's CPU seconds, from /proc (Linux); 0 where the system does not tell.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
+        }
+        catch (Exception) { return 0; }
+    }
+
+    private static void Drive(List<LoadClient> clients, CancellationToken stop, double[] cpu, int slot)
     {
         int started = 0;
         var sw = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, cpuAt = 0;
         while (!stop.IsCancellationRequested)
         {
+            if (sw.Elapsed.TotalSeconds - cpuAt > 0.1) { cpuAt = sw.Elapsed.TotalSeconds; Volatile.Write(ref cpu[slot], ThreadCpuSeconds()); }
             // Connect gradually, as players would arrive, so the handshakes do not all land in one millisecond.
             int due = Math.Min(clients.Count, (int)(sw.Elapsed.TotalMilliseconds / 2) + 1);
             while (started < due) clients[started++].Start();
@@ -110,7 +131,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         private readonly WireWriter _w = new();
         private NetPeer? _peer;
         private int _actor;
-        private double _nextSync, _retryJoinAt;
+        private double _nextSync, _retryJoinAt, _helloAt, _serverOffset, _phase;
         private float _z;
         public volatile bool spawned;
         public bool measuring = true, roomComplete;
@@ -123,7 +144,13 @@ public sealed class RoomServerBenchmark : IBenchmark
             _target = target;
             _clock = clock;
             _net = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, EnableStatistics = true };
-            _listener.PeerConnectedEvent += _ => { RoomProtocol.Hello(_w, "0.1", "asia", "load" + index, "load" + index); Send(); Enter(); };
+            _listener.PeerConnectedEvent += _ =>
+            {
+                RoomProtocol.Hello(_w, "0.1", "asia", "load" + index, "load" + index);
+                Send();
+                _helloAt = _clock.Elapsed.TotalSeconds;
+                Enter();
+            };
             _listener.NetworkReceiveEvent += (_, reader, _, _) => Receive(reader.GetRemainingBytesSpan());
         }
 
@@ -134,8 +161,6 @@ public sealed class RoomServerBenchmark : IBenchmark
         {
             _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
             _peer = _net.Connect(_target, RoomProtocol.ConnectKey);
-            // Spread the 20 Hz ticks over the period, as independent players would be.
-            _nextSync = _clock.Elapsed.TotalSeconds + (index % 50) / 1000.0;
         }
 
         public void Stop() => _net.Stop();
@@ -174,7 +199,9 @@ public sealed class RoomServerBenchmark : IBenchmark
             if (_retryJoinAt > 0 && now >= _retryJoinAt) { _retryJoinAt = 0; Enter(); }
             if (spawned && now >= _nextSync)
             {
-                _nextSync += 1.0 / RoomClient.SyncRate;
+                // On the server's 20 Hz beat, as the game's client does.
+                double shift = _serverOffset - _phase;
+                _nextSync = (Math.Floor((now + shift) * RoomClient.SyncRate + 1e-6) + 1) / RoomClient.SyncRate - shift;
                 _z += 0.4f;
                 // The time field carries tenths of a millisecond of the shared clock, for a finer latency figure.
                 RoomProtocol.SyncHeader(_w, 0, (uint)(_clock.Elapsed.TotalMilliseconds * 10), 1);
@@ -191,6 +218,29 @@ public sealed class RoomServerBenchmark : IBenchmark
             var r = new WireReader(data[1..]);
             switch ((RoomEvent)data[0])
             {
+                case RoomEvent.Welcome:
+                    {
+                        r.String(RoomLimits.MaxNameBytes); r.String(RoomLimits.MaxNameBytes);
+                        double server = r.UInt() / 1000.0, now = _clock.Elapsed.TotalSeconds;
+                        _serverOffset = server + (now - _helloAt) / 2 - now;
+                        break;
+                    }
+                case RoomEvent.SyncBatch:
+                    {
+                        // Keep the beat on the server's clock, as the game's client does.
+                        double sample = r.UInt() / 1000.0 - _clock.Elapsed.TotalSeconds;
+                        if (sample > _serverOffset) _serverOffset = sample;
+                        else _serverOffset += (sample - _serverOffset) * 0.005;
+                    }
+                    while (!r.AtEnd)
+                    {
+                        var one = new WireReader(r.Slice(r.Count(RoomLimits.MaxPacketBytes)));
+                        one.VarInt(); one.VarInt();
+                        uint sent = one.UInt();
+                        int tenths = (int)((uint)(_clock.Elapsed.TotalMilliseconds * 10) - sent);
+                        if (measuring) lock (latencies) latencies.Add(tenths);
+                    }
+                    break;
                 case RoomEvent.OpFailed:
                     _retryJoinAt = _clock.Elapsed.TotalSeconds + 0.05;
                     break;
@@ -198,7 +248,11 @@ public sealed class RoomServerBenchmark : IBenchmark
                     {
                         r.String(RoomLimits.MaxNameBytes); r.Byte(); r.Bool(); r.Bool(); r.Bool();
                         RoomValues.ReadProperties(ref r); RoomValues.ReadNames(ref r);
-                        _actor = r.VarInt();
+                        _actor = r.VarInt(); r.VarInt();
+                        int players = r.Count(64);
+                        for (int i = 0; i < players; i++) { r.VarInt(); r.String(RoomLimits.MaxNameBytes); r.Bool(); }
+                        r.String(RoomLimits.MaxNameBytes); r.VarInt();
+                        _phase = r.UShort() / 1000.0;
                         RoomProtocol.Spawn(_w, 0, _actor * RoomLimits.ViewIdBlock + 1, "Boy Photon", Vector3.Zero, Quaternion.Identity, new object[] { index % 5, "load" + index, 0 });
                         Send();
                         spawned = true;

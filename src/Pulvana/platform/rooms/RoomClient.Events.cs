@@ -19,6 +19,7 @@ public sealed partial class RoomClient
                 {
                     case TransportEventKind.Connected:
                         Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), Clip(_nick))));
+                        _helloSentAt = LocalClock;
                         break;
                     case TransportEventKind.Data: _inbox.Add(e.data); break;
                     case TransportEventKind.Disconnected:
@@ -77,7 +78,14 @@ public sealed partial class RoomClient
         switch ((RoomEvent)packet[0])
         {
             case RoomEvent.Welcome:
-                r.String(RoomLimits.MaxNameBytes); r.String(RoomLimits.MaxNameBytes); r.End();
+                r.String(RoomLimits.MaxNameBytes); r.String(RoomLimits.MaxNameBytes);
+                {
+                    double serverNow = r.UInt() / 1000.0;
+                    r.End();
+                    // Half the greeting's round trip is the best guess of how old the server's time is.
+                    double trip = Math.Max(0, LocalClock - _helloSentAt);
+                    _serverClockOffset = serverNow + trip / 2 - LocalClock;
+                }
                 _welcomed = true;
                 state = RoomClientState.Connected;
                 Raise(c => c.OnConnectedToServer());
@@ -175,6 +183,14 @@ public sealed partial class RoomClient
                 }
             case RoomEvent.Rpc: Rpc(ref r); break;
             case RoomEvent.Sync: ReceiveSync(ref r); break;
+            case RoomEvent.SyncBatch:
+                ServerStamp(r.UInt());
+                while (!r.AtEnd)
+                {
+                    var one = new WireReader(r.Slice(r.Count(RoomLimits.MaxPacketBytes)));
+                    ReceiveSync(ref one);
+                }
+                break;
             case RoomEvent.Denied:
                 {
                     var op = (RoomOp)r.Byte(); string why = r.String(RoomLimits.MaxTextBytes); r.End();
@@ -218,6 +234,7 @@ public sealed partial class RoomClient
         }
         room.level = r.String(RoomLimits.MaxNameBytes);
         int gen = r.VarInt();
+        double phase = r.UShort() / 1000.0;
         var ticket = r.Rest.ToArray();
         if (ticket.Length != RoomLimits.TicketBytes) throw new WireFormatException("bad ticket");
 
@@ -230,6 +247,8 @@ public sealed partial class RoomClient
         SetMaster(master);
         _tickets[room.name] = ticket;
         _generation = gen;
+        _beatPhase = phase;
+        _nextSyncAt = 0;
         _nextViewSlot = 1;
         state = RoomClientState.InRoom;
         // A player arriving after the room moved on to another scene follows it there first.

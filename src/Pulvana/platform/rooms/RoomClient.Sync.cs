@@ -12,14 +12,35 @@ public sealed partial class RoomClient
     public long syncPacketsSent { get; private set; }
     public long syncPacketsReceived { get; private set; }
 
+    private double _serverClockOffset, _helloSentAt, _beatPhase;
+
     private double LocalClock => _game.Time.unscaledTime;
+
+    /// <summary>The server's clock as this client estimates it (seconds); the room's shared beat.</summary>
+    public double serverTime => LocalClock + _serverClockOffset;
+
+    /// <summary>
+    /// A server time seen on arrival: it was sent no later than now, so the largest stamp-minus-arrival is the closest
+    /// estimate of the clock offset. It drifts down slowly in case the true offset moved.
+    /// </summary>
+    private void ServerStamp(uint serverMs)
+    {
+        double now = LocalClock;
+        double sample = serverMs / 1000.0 - now;
+        // Server milliseconds wrap after 49 days; a wrapped stamp is just ignored.
+        if (Math.Abs(sample - _serverClockOffset) > 3600) return;
+        if (sample > _serverClockOffset) _serverClockOffset = sample;
+        else _serverClockOffset += (sample - _serverClockOffset) * 0.005;
+    }
 
     private void SendSync()
     {
         double now = LocalClock;
         if (now + 1e-6 < _nextSyncAt) return;
-        // One tick per due time; after a stall the next tick is a full period away rather than a burst.
-        _nextSyncAt = Math.Max(_nextSyncAt + 1.0 / SyncRate, now + 0.5 / SyncRate);
+        // Ticks fall on the server's 20 Hz beat, so the server can pass a room's whole tick on in one datagram.
+        double shift = _serverClockOffset - _beatPhase;
+        double beat = Math.Floor((now + shift) * SyncRate + 1e-6) + 1;
+        _nextSyncAt = beat / SyncRate - shift;
         _syncTick++;
         uint timeMs = (uint)(now * 1000);
         int count = 0;

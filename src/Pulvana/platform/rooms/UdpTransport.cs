@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using LiteNetLib;
@@ -120,28 +119,28 @@ public sealed class UdpRoomTransport : IRoomTransport
 }
 
 /// <summary>
-/// Serves a <see cref="RoomServer"/> over UDP on one thread: receive, handle, send, in a loop. Binds 127.0.0.1 unless
-/// told otherwise; port 0 picks a free port (<see cref="Port"/>).
+/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are handled on the socket's receive thread as they arrive;
+/// sends go out on the transport's 1 ms update; a small timer thread lets sync batches out when their window ends.
+/// Binds 127.0.0.1 unless told otherwise; port 0 picks a free port (<see cref="Port"/>).
 /// </summary>
 public sealed class UdpRoomHost : IDisposable
 {
     private readonly RoomServer _server;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
-    private readonly Dictionary<int, int> _sessionOfPeer = new();
-    private Thread? _thread;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
+    private Thread? _flusher;
     private volatile bool _running;
-    private long _received;
-    private const double FlushPeriodMs = 4;
-    private long _busyTicks;
-
-    /// <summary>Time the serving thread spent handling traffic (not waiting for it): its share of one core.</summary>
-    public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref _busyTicks));
 
     public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
     {
         _server = server;
-        _net = new NetManager(_listener) { DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = false, UseNativeSockets = true };
+        _net = new NetManager(_listener)
+        {
+            DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
+            // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
+            UnsyncedEvents = true, UseNativeSockets = true,
+        };
         _listener.ConnectionRequestEvent += request =>
         {
             if (_server.PeerCount >= _server.Options.maxPeers) { request.Reject(Encoding.UTF8.GetBytes("the room server is full")); return; }
@@ -150,89 +149,41 @@ public sealed class UdpRoomHost : IDisposable
         _listener.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = _server.OpenSession(new Link(_net, peer));
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (_sessionOfPeer.Remove(peer.Id, out int s)) _server.SessionClosed(s);
+            if (_sessionOfPeer.TryRemove(peer.Id, out int s)) _server.SessionClosed(s);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
-            _received++;
             if (!_sessionOfPeer.TryGetValue(peer.Id, out int s)) return;
-            var span = reader.GetRemainingBytesSpan();
-            _server.Receive(s, span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
+            _server.Receive(s, reader.GetRemainingBytesSpan(), method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
         };
         if (!IPAddress.TryParse(bind, out var address)) throw new ArgumentException($"\"{bind}\" is not an IP address");
-        if (!_net.StartInManualMode(address, IPAddress.IPv6None, port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{port}");
+        if (!_net.Start(address, IPAddress.IPv6None, port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{port}");
         Port = _net.LocalPort;
     }
 
     public int Port { get; }
     public RoomServer Server => _server;
 
-    /// <summary>Starts the serving thread.</summary>
+    /// <summary>Starts letting sync batches out on time.</summary>
     public UdpRoomHost Start()
     {
         _running = true;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "room server" };
-        _thread.Start();
+        _flusher = new Thread(() =>
+        {
+            while (_running)
+            {
+                Thread.Sleep(1);
+                _server.FlushSync();
+            }
+        }) { IsBackground = true, Name = "room sync flush" };
+        _flusher.Start();
         return this;
-    }
-
-    private string? _threadStat;
-
-    /// <summary>
-    /// CPU time the serving thread has used, where the system tells (Linux); null elsewhere. Unlike <see cref="Busy"/>
-    /// it does not count time the thread stood preempted by other programs.
-    /// </summary>
-    public TimeSpan? ThreadCpu
-    {
-        get
-        {
-            try
-            {
-                if (_threadStat == null) return null;
-                var fields = File.ReadAllText(_threadStat);
-                var rest = fields[(fields.LastIndexOf(')') + 2)..].Split(' ');
-                // utime and stime are fields 14 and 15 of stat, in clock ticks of 1/100 s.
-                long ticks = long.Parse(rest[11]) + long.Parse(rest[12]);
-                return TimeSpan.FromSeconds(ticks / 100.0);
-            }
-            catch (Exception) { return null; }
-        }
-    }
-
-    private void Loop()
-    {
-        try
-        {
-            var self = new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)?.FullName;
-            if (self != null) _threadStat = Path.Combine(self.StartsWith('/') ? self : Path.Combine("/proc", self), "stat");
-        }
-        catch (Exception) { _threadStat = null; }
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        while (_running)
-        {
-            long before = _received;
-            double start = sw.Elapsed.TotalMilliseconds;
-            _net.PollEvents();
-            double now = sw.Elapsed.TotalMilliseconds;
-            // Sends go out and peers are looked after once a millisecond, not after every datagram:
-            // with thousands of peers the per-peer upkeep would otherwise eat the core.
-            if (now - last >= FlushPeriodMs)
-            {
-                _net.ManualUpdate((float)(now - last));
-                last = now;
-            }
-            bool idle = _received == before;
-            if (!idle) _busyTicks += (long)((sw.Elapsed.TotalMilliseconds - start) * TimeSpan.TicksPerMillisecond);
-            // Idle: nothing came in, so give the core back for a moment instead of spinning.
-            if (idle) Thread.Sleep(1);
-        }
     }
 
     public void Dispose()
     {
         _running = false;
-        _thread?.Join(2000);
+        _flusher?.Join(2000);
         _net.Stop();
     }
 

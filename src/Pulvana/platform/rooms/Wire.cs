@@ -96,6 +96,9 @@ public ref struct WireReader
 
     public byte Byte() => Take(1)[0];
 
+    /// <summary>The next <paramref name="n"/> bytes, checked like every other read.</summary>
+    public ReadOnlySpan<byte> Slice(int n) => Take(n);
+
     public bool Bool()
     {
         byte b = Byte();
