@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Platform;
 using Pulvana.Platform.Rooms;
 
 namespace Pulvana.Tests.Rooms;
@@ -62,6 +63,17 @@ public class RoomSecurityTests
         f.Frames(3);
         Assert.Contains("room message addRealLap dropped: no view 2001", a.Game.Log.Recent);
         Assert.True(a.Client.inRoom && b.Client.inRoom);
+
+        // A copy whose template fails to build on this peer costs that spawn only; what follows still runs.
+        var second = b.Client.Instantiate("Racer", Vector3.Zero, Quaternion.Identity, new object[] { 1, "bot", 1 })!.GetComponent<RacerProbe>()!;
+        f.Until(() => a.RacerOf(second.view.viewId) != null, "ana has the second racer");
+        b.Game.Templates.Register("Flaky", game => new GameObject(game, "Flaky"));
+        a.Game.Templates.Register("Flaky", _ => throw new InvalidOperationException("no mesh"));
+        b.Client.Instantiate("Flaky", Vector3.Zero, Quaternion.Identity);
+        second.view.RPC("addRealLap");
+        f.Until(() => a.RacerOf(second.view.viewId)!.laps == 1, "the message after the failed spawn still runs");
+        Assert.Contains(a.Game.Log.Recent, l => l == "room packet Spawned failed: no mesh");
+        Assert.True(a.Client.inRoom);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed partial class RoomClient
     private void Pump()
     {
         while (_pendingCallbacks.Count > 0) Raise(_pendingCallbacks.Dequeue());
+        if (_pendingLeave is { } why) { _pendingLeave = null; LeaveAfterDisconnect(why); }
         if (_transport != null)
         {
             _events.Clear();
@@ -60,6 +61,12 @@ public sealed partial class RoomClient
             {
                 droppedMessages++;
                 _game.Log.Info($"room packet dropped: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                // A template or game component that fails while a packet is handled costs that packet, not the frame.
+                droppedMessages++;
+                _game.Log.Info($"room packet {(RoomEvent)packet[0]} failed: {e.Message}");
             }
         }
         if (i >= _inbox.Count) _inbox.Clear();
@@ -367,5 +374,19 @@ public sealed partial class RoomClient
         if (failed) Raise(c => c.OnConnectionFailed(reason));
         Raise(c => c.OnDisconnected(reason));
         _refusal = null;
+        LeaveAfterDisconnect(reason);
+    }
+
+    private void LeaveAfterDisconnect(string reason)
+    {
+        if (sceneOnDisconnect is not { } scene) return;
+        if (_game.Scenes.Has(scene))
+        {
+            _game.Time.timeScale = 1;
+            _game.Scenes.LoadScene(scene);
+            return;
+        }
+        _game.Log.Info($"the room connection ended ({reason}) and there is no \"{scene}\" scene to return to: quitting");
+        _game.Platform.Quit(1);
     }
 }

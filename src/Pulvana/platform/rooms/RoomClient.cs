@@ -33,6 +33,7 @@ public sealed partial class RoomClient : IDisposable
     private int _waitLoadCount = -1;
     private bool _joinedCallbackAfterLoad;
     private string _region = "", _version = "";
+    private string? _pendingLeave;
     private (int viewId, int owner, int creator, string template, object[] data)? _spawning;
 
     private RoomClient(Game game)
@@ -59,6 +60,11 @@ public sealed partial class RoomClient : IDisposable
     public string userId { get; set; } = "";
     /// <summary>Simulated network of the in-process connection (tests).</summary>
     public InProcessNetwork? inProcessNetwork { get; set; }
+    /// <summary>
+    /// Where the game goes when the connection ends (the game sets "Menu"): that scene is loaded at normal speed, or,
+    /// when the game has no such scene, the game quits with the reason in its log. Null leaves it to the callbacks.
+    /// </summary>
+    public string? sceneOnDisconnect { get; set; }
     /// <summary>How long the UDP connection waits for an answer before giving up.</summary>
     public int udpTimeoutMs { get; set; } = 5000;
 
@@ -133,6 +139,7 @@ public sealed partial class RoomClient : IDisposable
                 _game.Log.Info("room connection failed: " + reason);
                 Later(c => c.OnConnectionFailed(reason));
                 Later(c => c.OnDisconnected(reason));
+                _pendingLeave = reason;
                 return true;
             }
             _transport = new UdpRoomTransport(parsed.Value.host, parsed.Value.port, udpTimeoutMs);

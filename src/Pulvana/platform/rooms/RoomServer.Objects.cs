@@ -116,7 +116,7 @@ public sealed partial class RoomServer
         SendToRoom(room, w, null);
     }
 
-    private void Rpc(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
+    private void Rpc(ServerPeer peer, ref WireReader r)
     {
         var body = r.Rest;
         var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);

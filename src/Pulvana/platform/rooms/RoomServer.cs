@@ -130,7 +130,7 @@ public sealed partial class RoomServer
             case RoomOp.DestroyPlayerObjects: DestroyPlayerObjects(peer, ref r); break;
             case RoomOp.TakeOver: TakeOver(peer, ref r); break;
             case RoomOp.LoadLevel: LoadLevel(peer, ref r); break;
-            case RoomOp.Rpc: Rpc(peer, data, ref r); break;
+            case RoomOp.Rpc: Rpc(peer, ref r); break;
             default: throw new WireFormatException($"unknown request {(byte)op}");
         }
     }

@@ -57,7 +57,9 @@ public sealed class WireWriter
     /// <summary>UTF-8 with a varint byte count; refuses (throws) text longer than <paramref name="maxBytes"/>.</summary>
     public void String(string s, int maxBytes)
     {
-        int n = Utf8.GetByteCount(s);
+        int n;
+        try { n = Utf8.GetByteCount(s); }
+        catch (ArgumentException) { throw new WireFormatException("text is not valid Unicode"); }
         if (n > maxBytes) throw new WireFormatException($"text of {n} bytes is over the limit of {maxBytes}");
         VarUInt((uint)n);
         Utf8.GetBytes(s, Grow(n));
