@@ -18,6 +18,7 @@ public sealed class RoomServerBenchmark : IBenchmark
     public string Name => "rooms";
 
     private const int RoomSize = 6;
+    private const int Buckets = 20_000;
     private const int LoadThreads = 8;
     private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
@@ -58,19 +59,27 @@ public sealed class RoomServerBenchmark : IBenchmark
         while (connectWall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(50);
         Thread.Sleep(Warmup);
         foreach (var c in all) c.ResetCounters();
+        int gcBefore = GC.CollectionCount(0);
         var before = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
         var window = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         foreach (var c in all) c.EndCounters();
         double seconds = window.Elapsed.TotalSeconds;
         var after = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
+        int collections = GC.CollectionCount(0) - gcBefore;
         stop.Cancel();
         foreach (var t in threads) t.Join(5000);
 
         int connected = all.Count(c => c.spawned);
-        var latencies = all.SelectMany(c => c.latencies).ToArray();
-        Array.Sort(latencies);
-        double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))] / 10.0;
+        var histogram = new long[Buckets];
+        foreach (var c in all) for (int i = 0; i < Buckets; i++) histogram[i] += c.latencies[i];
+        long samples = histogram.Sum();
+        double P(double q)
+        {
+            long want = Math.Min(samples, (long)Math.Ceiling(q * samples)), seen = 0;
+            for (int i = 0; i < Buckets; i++) if ((seen += histogram[i]) >= want && want > 0) return i / 10.0;
+            return double.NaN;
+        }
         var inFullRooms = all.Where(c => c.spawned && c.roomComplete).ToList();
         double down = inFullRooms.Count == 0 ? 0 : inFullRooms.Average(c => c.bytesDown) / seconds;
         double packets = inFullRooms.Count == 0 ? 0 : inFullRooms.Average(c => c.packetsDown) / seconds;
@@ -78,7 +87,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         double msgIn = (after.messagesIn - before.messagesIn) / seconds, msgOut = (after.messagesOut - before.messagesOut) / seconds;
         // IPv4 and UDP headers: 28 bytes per datagram on the wire.
         double downWithIp = down + packets * 28;
-        output.WriteLine($"{clients,7}  {connected,9}  {server.RoomCount,5}  {P(0.5),6:0.00}  {P(0.99),6:0.00}  {P(1),6:0.00}  {msgIn,15:0}  {msgOut,16:0}  {down,15:0}  {downWithIp,18:0}  {core,11:P0}");
+        output.WriteLine($"{clients,7}  {connected,9}  {server.RoomCount,5}  {P(0.5),6:0.00}  {P(0.99),6:0.00}  {P(1),6:0.00}  {msgIn,15:0}  {msgOut,16:0}  {down,15:0}  {downWithIp,18:0}  {core,11:P0}  gc {collections}");
         foreach (var c in all) c.Stop();
         return new Result(connected, P(0.99), core, msgOut, down, downWithIp);
     }
@@ -131,12 +140,14 @@ public sealed class RoomServerBenchmark : IBenchmark
         private readonly WireWriter _w = new();
         private NetPeer? _peer;
         private int _actor;
-        private double _nextSync, _retryJoinAt, _helloAt, _serverOffset, _phase;
+        private double _nextSync, _retryJoinAt, _helloAt, _serverOffset, _phase, _beat;
+        private int _stamps;
         private float _z;
         public volatile bool spawned;
         public bool measuring = true, roomComplete;
-        public readonly List<int> latencies = new();
-        public long bytesDown, packetsDown;
+        /// <summary>Relay latencies in tenths of a millisecond, counted per bucket so measuring allocates nothing.</summary>
+        public readonly int[] latencies = new int[Buckets];
+        public long bytesDown, packetsDown, syncsSent;
 
         public LoadClient(int index, IPEndPoint target, Stopwatch clock)
         {
@@ -170,7 +181,8 @@ public sealed class RoomServerBenchmark : IBenchmark
         /// <summary>Everything that arrived on the socket (messages, acknowledgements, pings), from here on.</summary>
         public void ResetCounters()
         {
-            lock (latencies) latencies.Clear();
+            Array.Clear(latencies);
+            syncsSent = 0;
             _bytesAtStart = _net.Statistics.BytesReceived;
             _packetsAtStart = _net.Statistics.PacketsReceived;
         }
@@ -201,13 +213,16 @@ public sealed class RoomServerBenchmark : IBenchmark
             {
                 // On the server's 20 Hz beat, as the game's client does.
                 double shift = _serverOffset - _phase;
-                _nextSync = (Math.Floor((now + shift) * RoomClient.SyncRate + 1e-6) + 1) / RoomClient.SyncRate - shift;
+                // One packet per beat, even while the clock estimate moves the beat by a hair.
+                _beat = Math.Max(_beat + 1, Math.Floor((now + shift) * RoomClient.SyncRate + 1e-6) + 1);
+                _nextSync = _beat / RoomClient.SyncRate - shift;
                 _z += 0.4f;
                 // The time field carries tenths of a millisecond of the shared clock, for a finer latency figure.
                 RoomProtocol.SyncHeader(_w, 0, (uint)(_clock.Elapsed.TotalMilliseconds * 10), 1);
                 var s = new SyncState { position = new Vector3(index % 7, 0.61f, _z), rotation = Quaternion.Identity, scale = new Vector3(1.2f) };
                 SyncCodec.WriteEntry(_w, _actor * RoomLimits.ViewIdBlock + 1, s, true, true, true);
                 Send(Delivery.Sequenced);
+                if (measuring) syncsSent++;
             }
             _net.ManualUpdate(dt);
         }
@@ -229,8 +244,8 @@ public sealed class RoomServerBenchmark : IBenchmark
                     {
                         // Keep the beat on the server's clock, as the game's client does.
                         double sample = r.UInt() / 1000.0 - _clock.Elapsed.TotalSeconds;
-                        if (sample > _serverOffset) _serverOffset = sample;
-                        else _serverOffset += (sample - _serverOffset) * 0.005;
+                        if (_stamps++ == 0 || sample > _serverOffset) _serverOffset = sample;
+                        else _serverOffset += (sample - _serverOffset) * 0.02;
                     }
                     while (!r.AtEnd)
                     {
@@ -238,7 +253,7 @@ public sealed class RoomServerBenchmark : IBenchmark
                         one.VarInt(); one.VarInt();
                         uint sent = one.UInt();
                         int tenths = (int)((uint)(_clock.Elapsed.TotalMilliseconds * 10) - sent);
-                        if (measuring) lock (latencies) latencies.Add(tenths);
+                        if (measuring) latencies[Math.Clamp(tenths, 0, Buckets - 1)]++;
                     }
                     break;
                 case RoomEvent.OpFailed:
@@ -267,7 +282,7 @@ public sealed class RoomServerBenchmark : IBenchmark
                         r.VarInt(); r.VarInt();
                         uint sent = r.UInt();
                         int tenths = (int)((uint)(_clock.Elapsed.TotalMilliseconds * 10) - sent);
-                        if (measuring) lock (latencies) latencies.Add(tenths);
+                        if (measuring) latencies[Math.Clamp(tenths, 0, Buckets - 1)]++;
                         break;
                     }
             }

@@ -92,6 +92,7 @@ public sealed partial class RoomClient
                     // Half the greeting's round trip is the best guess of how old the server's time is.
                     double trip = Math.Max(0, LocalClock - _helloSentAt);
                     _serverClockOffset = serverNow + trip / 2 - LocalClock;
+                    _stamps = 0;
                 }
                 _welcomed = true;
                 state = RoomClientState.Connected;
@@ -256,6 +257,7 @@ public sealed partial class RoomClient
         _generation = gen;
         _beatPhase = phase;
         _nextSyncAt = 0;
+        _beat = 0;
         _nextViewSlot = 1;
         state = RoomClientState.InRoom;
         // A player arriving after the room moved on to another scene follows it there first.

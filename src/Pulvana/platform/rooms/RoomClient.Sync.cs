@@ -12,7 +12,8 @@ public sealed partial class RoomClient
     public long syncPacketsSent { get; private set; }
     public long syncPacketsReceived { get; private set; }
 
-    private double _serverClockOffset, _helloSentAt, _beatPhase;
+    private double _serverClockOffset, _helloSentAt, _beatPhase, _beat;
+    private int _stamps;
 
     private double LocalClock => _game.Time.unscaledTime;
 
@@ -25,12 +26,12 @@ public sealed partial class RoomClient
     /// </summary>
     private void ServerStamp(uint serverMs)
     {
-        double now = LocalClock;
-        double sample = serverMs / 1000.0 - now;
+        double sample = serverMs / 1000.0 - LocalClock;
         // Server milliseconds wrap after 49 days; a wrapped stamp is just ignored.
-        if (Math.Abs(sample - _serverClockOffset) > 3600) return;
-        if (sample > _serverClockOffset) _serverClockOffset = sample;
-        else _serverClockOffset += (sample - _serverClockOffset) * 0.005;
+        if (_stamps > 0 && Math.Abs(sample - _serverClockOffset) > 3600) return;
+        // The first stamp replaces the greeting's guess, which a busy moment at connect may have skewed.
+        if (_stamps++ == 0 || sample > _serverClockOffset) _serverClockOffset = sample;
+        else _serverClockOffset += (sample - _serverClockOffset) * 0.02;
     }
 
     private void SendSync()
@@ -39,8 +40,9 @@ public sealed partial class RoomClient
         if (now + 1e-6 < _nextSyncAt) return;
         // Ticks fall on the server's 20 Hz beat, so the server can pass a room's whole tick on in one datagram.
         double shift = _serverClockOffset - _beatPhase;
-        double beat = Math.Floor((now + shift) * SyncRate + 1e-6) + 1;
-        _nextSyncAt = beat / SyncRate - shift;
+        // One packet per beat, even while the clock estimate moves the beat by a hair.
+        _beat = Math.Max(_beat + 1, Math.Floor((now + shift) * SyncRate + 1e-6) + 1);
+        _nextSyncAt = _beat / SyncRate - shift;
         _syncTick++;
         uint timeMs = (uint)(now * 1000);
         int count = 0;

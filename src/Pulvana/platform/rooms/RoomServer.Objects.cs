@@ -184,10 +184,17 @@ public sealed partial class RoomServer
     private void SendBatch(ServerPeer to)
     {
         var w = to.syncOut!;
-        if (w.Length > 0) Send(to, w, Delivery.Sequenced);
+        if (w.Length > 0) SendStamped(to, w);
         w.Reset();
         to.syncCount = 0;
         _syncPending.Remove(to);
+    }
+
+    /// <summary>The batch carries the time it leaves, the closest the server can tell a client what time it is.</summary>
+    private void SendStamped(ServerPeer to, WireWriter w)
+    {
+        w.PatchUInt(1, (uint)(Now * 1000));
+        Send(to, w, Delivery.Sequenced);
     }
 
     /// <summary>
@@ -207,7 +214,7 @@ public sealed partial class RoomServer
                 var p = _syncPending[i];
                 if (all || now - p.syncSince >= SyncBatchWindow || p.closed)
                 {
-                    if (!p.closed) { Send(p, p.syncOut!, Delivery.Sequenced); sent++; }
+                    if (!p.closed) { SendStamped(p, p.syncOut!); sent++; }
                     p.syncOut!.Reset();
                     p.syncCount = 0;
                     _syncPending.RemoveAt(i);

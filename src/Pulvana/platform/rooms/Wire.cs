@@ -67,6 +67,9 @@ public sealed class WireWriter
 
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Grow(b.Length));
 
+    /// <summary>Overwrites four bytes already written (a time stamped when the packet finally leaves).</summary>
+    public void PatchUInt(int at, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(at, 4), v);
+
     /// <summary>Overwrites one byte already written (counts patched after the fact).</summary>
     public void PatchByte(int at, byte v) => _buffer[at] = v;
 }
