@@ -47,16 +47,19 @@ public static class RoomsCommand
             var sw = Stopwatch.StartNew();
             var last = Snapshot(server);
             double lastAt = 0;
+            var cpuLast = Process.GetCurrentProcess().TotalProcessorTime;
             while (!stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(stats ? StatsPeriod : 3600)))
             {
                 if (!stats) continue;
                 var now = Snapshot(server);
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 double at = sw.Elapsed.TotalSeconds, dt = Math.Max(1e-3, at - lastAt);
                 output.WriteLine(
                     $"rooms {server.RoomCount} peers {server.PeerCount} " +
                     $"messages/s in {(now.mi - last.mi) / dt:0} out {(now.mo - last.mo) / dt:0} " +
                     $"bytes/s in {(now.bi - last.bi) / dt:0} out {(now.bo - last.bo) / dt:0} " +
-                    $"dropped {now.dropped} peers-dropped {now.peersDropped}");
+                    $"dropped {now.dropped} peers-dropped {now.peersDropped} cpu {(cpu - cpuLast).TotalSeconds / dt:P0}");
+                cpuLast = cpu;
                 output.Flush();
                 last = now;
                 lastAt = at;

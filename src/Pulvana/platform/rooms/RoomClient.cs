@@ -287,6 +287,8 @@ public sealed partial class RoomClient : IDisposable
     public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, object[]? data = null)
     {
         if (!inRoom) { _game.Log.Info($"cannot spawn \"{templateName}\" for the room: not in a room"); return null; }
+        // The scene is about to be replaced: an object made now would vanish here but live on the other peers.
+        if (WaitingForLevel) { _game.Log.Info($"cannot spawn \"{templateName}\" for the room while the room's level loads"); return null; }
         if (!_game.Templates.Has(templateName)) { _game.Log.Info($"no template named \"{templateName}\""); return null; }
         int viewId = AllocateViewId();
         if (viewId == 0) { _game.Log.Info($"cannot spawn \"{templateName}\": this player has no free view identifiers"); return null; }
