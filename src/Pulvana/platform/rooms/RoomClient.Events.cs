@@ -129,6 +129,7 @@ public sealed partial class RoomClient
             case RoomEvent.PlayerLeft:
                 {
                     int actor = r.VarInt(); r.Bool(); r.End();
+                    _kicked.Remove(actor);
                     if (!inRoom || !_players.Remove(actor, out var p)) break;
                     p.inRoom = false;
                     currentRoom!.playerCount = _players.Count;
@@ -355,6 +356,7 @@ public sealed partial class RoomClient
         DropAllViews();
         _held.Clear();
         _players.Clear();
+        _kicked.Clear();
         _clockOffsets.Clear();
         currentRoom = null;
         localActorNr = 0;

@@ -82,7 +82,10 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Whether this peer may remove or take over an object: its own, or as master one whose owner left.</summary>
-    private bool Controls(NetworkView v) => v.isMine || (isMasterClient && GetPlayer(v.ownerActorNr) == null);
+    private bool Controls(NetworkView v) => v.isMine || (isMasterClient && Departed(v.ownerActorNr));
+
+    /// <summary>Left the room, or kicked by this peer (the server has it gone already).</summary>
+    private bool Departed(int actorNr) => GetPlayer(actorNr) == null || _kicked.Contains(actorNr);
 
     /// <summary>Removes a networked object on every peer (its owner, or the master for a departed owner's object).</summary>
     public bool Destroy(GameObject? obj)
@@ -110,7 +113,7 @@ public sealed partial class RoomClient
     public void DestroyPlayerObjects(int actorNr)
     {
         if (!inRoom) return;
-        if (actorNr != localActorNr && !(isMasterClient && GetPlayer(actorNr) == null))
+        if (actorNr != localActorNr && !(isMasterClient && Departed(actorNr)))
         {
             _game.Log.Info($"cannot remove player {actorNr}'s objects: only the master may, once that player left");
             return;
@@ -125,7 +128,7 @@ public sealed partial class RoomClient
     /// </summary>
     public bool TakeOver(NetworkView v)
     {
-        if (!inRoom || !isMasterClient || GetPlayer(v.ownerActorNr) != null) return false;
+        if (!inRoom || !isMasterClient || !Departed(v.ownerActorNr)) return false;
         Send(Writer(w => RoomProtocol.ViewOp(w, RoomOp.TakeOver, _generation, v.viewId)));
         v.ownerActorNr = localActorNr;
         v.ClearSnapshots();

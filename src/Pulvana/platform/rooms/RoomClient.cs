@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pulvana.Platform.Rooms;
 
 /// <summary>
@@ -25,6 +23,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly List<NetworkView> _viewOrder = new();
     private readonly SortedDictionary<int, RoomPlayer> _players = new();
     private readonly Dictionary<string, byte[]> _tickets = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _kicked = new();
     private IRoomTransport? _transport;
     private string? _refusal;
     private bool _welcomed;
@@ -262,6 +261,9 @@ public sealed partial class RoomClient : IDisposable
         if (!MasterOnly("kick a player")) return false;
         if (player.isLocal) return false;
         Send(Writer(w => RoomProtocol.Kick(w, player.actorNumber)));
+        // The server handles the kick before anything sent after it, so the kicked player's objects are the
+        // master's to remove from now on, although its departure has not come back yet.
+        _kicked.Add(player.actorNumber);
         return true;
     }
 

@@ -305,8 +305,9 @@ public sealed partial class RoomServer
         RoomValues.WriteProperties(w, room.props);
         RoomValues.WriteNames(w, room.lobbyNames);
         w.VarInt(slot.actor); w.VarInt(room.master);
-        w.VarUInt((uint)room.slots.Count);
-        foreach (var s in room.slots.Values) { w.VarInt(s.actor); w.String(s.nick, RoomLimits.MaxNameBytes); w.Bool(s.active); }
+        w.VarUInt((uint)room.activeCount);
+        foreach (var s in room.slots.Values)
+            if (s.active) { w.VarInt(s.actor); w.String(s.nick, RoomLimits.MaxNameBytes); w.Bool(true); }
         w.String(room.level, RoomLimits.MaxNameBytes);
         w.VarInt(room.generation);
         w.UShort((ushort)room.beatPhaseMs);
@@ -328,6 +329,9 @@ public sealed partial class RoomServer
         if (!room.slots.TryGetValue(actor, out var slot)) return;
         slot.peer = null;
         if (!inactive) room.slots.Remove(actor);
+        // Seats kept for a rejoin are bounded: the oldest goes once a room has seen many leavers.
+        var waiting = room.slots.Values.Where(x => !x.active).ToList();
+        for (int i = 0; i < waiting.Count - RoomLimits.MaxPlayersPerRoom; i++) room.slots.Remove(waiting[i].actor);
         if (room.activeCount == 0)
         {
             _rooms.Remove(room.name);
