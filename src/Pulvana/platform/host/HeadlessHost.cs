@@ -25,6 +25,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
+        // Backend answers come from a worker thread; waiting for the calls already made lets every answer land on
+        // the frame after its call, so a headless run depends on its seed alone, not on how busy the machine is.
+        if (Game.Services.Get<Backend.IGameBackend>() is Backend.EmbeddedBackend backend) backend.WaitForWorker(TimeSpan.FromSeconds(10));
         Game.Step(FrameTime);
         Game.EndFrame();
     }
