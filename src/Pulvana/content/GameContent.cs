@@ -1,6 +1,8 @@
 using Pulvana.Content.Items;
+using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Tracks;
+using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
 using Pulvana.Platform;
 
@@ -19,5 +21,16 @@ public static class GameContent
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
+        LobbyScene.Register(game);
+        TutorialScene.Register(game);
+        Mm2.Register(game);
+        Mm3.Register(game);
+        Mm4.Register(game);
+        Mm5.Register(game);
+        Mm6.Register(game);
+        Mm7.Register(game);
+        Mm8.Register(game);
+        Mm9.Register(game);
+        Mm10.Register(game);
     }
 }

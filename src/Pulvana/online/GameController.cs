@@ -122,7 +122,9 @@ public sealed partial class GameController : Component
     private void EnterTrackWhenInRoom()
     {
         if (!_enterTrack) return;
-        if (!PracticeRoom.Ready(game))
+        // With a real matchmaker the room came with the waiting room; only a track opened directly makes its own.
+        bool inRoom = Matchmaker is PhotonMatchmaker ? RoomClient.Of(game).inRoom : PracticeRoom.Ready(game);
+        if (!inRoom)
         {
             if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown)
             {
