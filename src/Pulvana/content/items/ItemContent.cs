@@ -51,6 +51,7 @@ public static class ItemContent
     {
         var o = new GameObject(game, name) { tag = tag };
         o.AddComponent<NetworkView>().synchronize = false;
+        o.AddComponent<OrphanedItemAdopter>();
         return o;
     }
 

@@ -64,3 +64,21 @@ public static class ItemNetwork
         return Convert.ToString(data[index], CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>
+/// Keeps a networked item in the race when the player who threw it leaves: the room's master takes it over, so its
+/// timers and removals (which only the owner carries out) still happen.
+/// </summary>
+public sealed class OrphanedItemAdopter : Component
+{
+    private NetworkView? _view;
+
+    protected internal override void Awake() => _view = GetComponent<NetworkView>();
+
+    protected internal override void Update()
+    {
+        if (_view == null || !_view.ownerLeft) return;
+        var client = RoomClient.Of(game);
+        if (client.isMasterClient) client.TakeOver(_view);
+    }
+}
