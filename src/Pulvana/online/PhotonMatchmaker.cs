@@ -278,14 +278,15 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         refreshPlayerList();
     }
 
-    /// <summary>The master takes over every racer of a player who left; it keeps racing as a bot.</summary>
+    /// <summary>The master takes over every object of a player who left; its racer keeps racing as a bot.</summary>
     private void DriveRacersOf(int actor)
     {
         var client = Client;
         foreach (var view in client.views.Where(v => v.ownerActorNr == actor).ToList())
         {
             var racer = view.GetComponent<CapsulephotonController>();
-            if (racer == null || !client.TakeOver(view)) continue;
+            // Items the leaver had in flight are the master's now too, so their owner-side rules (expiry, removal) go on.
+            if (!client.TakeOver(view) || racer == null) continue;
             racer.setBot(1);
             racer.searchNextTarget();
             // A human's copy still aims at the path point it had on its first frame, back at the start: head for

@@ -92,6 +92,16 @@ public sealed partial class TrackBuilder
         var glow = Visual(portal, Shape.Box, new Vector3(0, 3, 0), new Vector3(13, 6, 0.2f), new Color(0.6f, 0.4f, 1f, 0.35f));
         glow.look = LookNames.ForceShield;
 
+        // Beyond the fences is out of bounds: a racer thrown or hopped over them is put back at its last take-off,
+        // so nobody ends the race stranded on the verge.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var outside = new GameObject(_game, "Out Of Bounds") { tag = "RespawnPlane" };
+            outside.transform.position = new Vector3(side * (HalfWidth + 0.7f + 50f), 19, endZ / 2);
+            var oc = outside.AddComponent<BoxCollider>();
+            oc.size = new Vector3(100, 42, endZ + 60);
+            oc.isTrigger = true;
+        }
         var plane = new GameObject(_game, "RespawnPlane") { tag = "RespawnPlane" };
         plane.transform.position = new Vector3(0, -12, endZ / 2);
         var pc = plane.AddComponent<BoxCollider>();
@@ -122,6 +132,8 @@ public sealed partial class TrackBuilder
     public GameObject Ground(float x0, float x1, float z0, float z1, Color color, float top = 0f, string tag = "Untagged", float thickness = 1f)
     {
         var g = Box(_scenery, new Vector3((x0 + x1) / 2, top - thickness / 2, (z0 + z1) / 2), new Vector3(x1 - x0, thickness, z1 - z0), color);
+        // Ground beyond the fences never records a take-off point, so a racer put back from out of bounds lands inside.
+        if (tag == "Untagged" && (x0 >= HalfWidth || x1 <= -HalfWidth)) tag = "noSave";
         g.tag = tag;
         return g;
     }
@@ -171,6 +183,10 @@ public sealed partial class TrackBuilder
         foreach (var side in new[] { -1f, 1f })
         {
             var f = Box(_scenery, new Vector3(side * (HalfWidth + 0.4f), baseY + 1.3f, (z0 + z1) / 2), new Vector3(0.5f, 2.6f, z1 - z0), color);
+            // An unseen wall above the fence: shoves, stacked hops and super jumps must not throw racers off the course.
+            var wall = new GameObject(_game, "Fence Wall", f.transform);
+            wall.transform.localPosition = new Vector3(0, 1.3f + 20f, 0);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 40f, z1 - z0);
             f.name = "Fence";
             for (float z = z0; z < z1; z += 4)
                 Visual(f, Shape.Box, new Vector3(0, 1.35f, z - (z0 + z1) / 2), new Vector3(0.7f, 0.15f, 0.7f), Darker(color));
