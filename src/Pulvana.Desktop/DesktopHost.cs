@@ -22,7 +22,7 @@ internal static class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (Environment.GetEnvironmentVariable("PULVANA_SMALL") != null) Raylib.InitWindow(320, 180, Title); else Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("pulvana: could not open a window (is there a display?); --headless runs without one");
@@ -30,7 +30,8 @@ internal static class DesktopHost
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("PULVANA_UNCAPPED") != null ? 0 : 60);
+        // PULVANA_UNCAPPED=1 draws as fast as it can, to measure how much of the frame budget is left.
+        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("PULVANA_UNCAPPED") is "1" ? 0 : 60);
 
         Game game;
         try { game = new Game(gameOptions); }
@@ -72,8 +73,8 @@ internal static class DesktopHost
                 audio.Update(game.Audio.TakeEvents());
 
                 Raylib.BeginDrawing();
-                if (Environment.GetEnvironmentVariable("PULVANA_NO3D") == null) world.Draw(game, w, h); else Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                if (Environment.GetEnvironmentVariable("PULVANA_NOUI") == null) ui.Draw(game, w, h);
+                world.Draw(game, w, h);
+                ui.Draw(game, w, h);
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     bool ok = ScreenCapture.Save(capture.path, out var why);
@@ -86,7 +87,6 @@ internal static class DesktopHost
                     stderr.WriteLine($"pulvana: screenshot not saved to {options.ScreenshotPath}: {error}");
                     exit = 1;
                 }
-                if (Environment.GetEnvironmentVariable("PULVANA_WORK") != null) stderr.WriteLine($"work {(Stopwatch.GetTimestamp() - last) * 1000.0 / Stopwatch.Frequency:0.00}");
                 Raylib.EndDrawing();
                 game.EndFrame();
 

@@ -47,6 +47,12 @@ internal static class SpriteIcons
     public static bool TryDraw(string sprite, Rectangle r, Color tint)
     {
         var name = sprite.ToLowerInvariant();
+        if (name.Contains("portrait", StringComparison.Ordinal))
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            Portrait(new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side), name, tint);
+            return true;
+        }
         foreach (var (word, paint) in Table)
         {
             if (!name.Contains(word, StringComparison.Ordinal)) continue;
@@ -57,6 +63,25 @@ internal static class SpriteIcons
             return true;
         }
         return false;
+    }
+
+    /// <summary>A character face: hair, skin and shirt colours picked from the name, so each portrait differs.</summary>
+    private static void Portrait(Rectangle r, string name, Color tint)
+    {
+        uint h = 2166136261;
+        foreach (var ch in name) h = (h ^ ch) * 16777619;
+        Color Pick(Color[] options, int shift) => Multiply(options[(int)((h >> shift) % (uint)options.Length)], tint);
+        var back = Pick(new[] { C(120, 190, 250), C(250, 170, 120), C(170, 230, 150), C(230, 160, 230), C(250, 220, 120) }, 0);
+        var skin = Pick(new[] { C(250, 215, 180), C(225, 180, 140), C(190, 140, 100) }, 4);
+        var hair = Pick(new[] { C(50, 35, 30), C(120, 70, 30), C(230, 190, 90), C(200, 60, 40) }, 8);
+        var shirt = Pick(new[] { C(230, 70, 60), C(60, 120, 230), C(60, 170, 90), C(240, 170, 40), C(150, 80, 200) }, 12);
+        Raylib.DrawCircleV(P(r, 0.5f, 0.5f), S(r, 0.5f), back);
+        Raylib.DrawCircleSector(P(r, 0.5f, 1.02f), S(r, 0.38f), 180, 360, 24, shirt);
+        Raylib.DrawCircleV(P(r, 0.5f, 0.45f), S(r, 0.24f), skin);
+        Raylib.DrawCircleSector(P(r, 0.5f, 0.4f), S(r, 0.26f), 180, 360, 24, hair);
+        var eye = Multiply(C(30, 30, 40), tint);
+        Raylib.DrawCircleV(P(r, 0.41f, 0.48f), S(r, 0.035f), eye);
+        Raylib.DrawCircleV(P(r, 0.59f, 0.48f), S(r, 0.035f), eye);
     }
 
     public static Color Multiply(Color a, Color b) =>
