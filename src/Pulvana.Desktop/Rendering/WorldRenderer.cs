@@ -103,18 +103,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _skyDome = MeshFactory.SkyDome();
         _skyMaterial = Raylib.LoadMaterialDefault();
-        var pictures = new byte[SkyPainter.Count][];
-        Parallel.For(0, SkyPainter.Count, i => pictures[i] = SkyPainter.Paint(i));
-        for (int i = 0; i < SkyPainter.Count; i++)
+    }
+
+    /// <summary>The sky's texture, painted the first time a camera asks for that sky.</summary>
+    private Texture2D Sky(int index)
+    {
+        if (_skies[index].Id != 0) return _skies[index];
+        var picture = SkyPainter.Paint(index);
+        fixed (byte* p = picture)
         {
-            fixed (byte* p = pictures[i])
-            {
-                var img = new Image { Data = p, Width = SkyPainter.Width, Height = SkyPainter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _skies[i] = Raylib.LoadTextureFromImage(img);
-            }
-            Raylib.SetTextureFilter(_skies[i], TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_skies[i], TextureWrap.Clamp);
+            var img = new Image { Data = p, Width = SkyPainter.Width, Height = SkyPainter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _skies[index] = Raylib.LoadTextureFromImage(img);
         }
+        Raylib.SetTextureFilter(_skies[index], TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_skies[index], TextureWrap.Clamp);
+        return _skies[index];
     }
 
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
@@ -203,7 +206,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = _skies[index];
+        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = Sky(index);
         _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(255, 255, 255, 255);
         // Just inside the far plane (the dome's flat faces come a little nearer than its radius).
         float r = far * 0.9f;
@@ -422,7 +425,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var (_, h) in _uploaded) Raylib.UnloadMesh(h.gpu);
         Raylib.UnloadMesh(_skyDome.gpu);
         foreach (var m in _merged) m.Dispose();
-        foreach (var t in _skies) Raylib.UnloadTexture(t);
+        foreach (var t in _skies) if (t.Id != 0) Raylib.UnloadTexture(t);
         foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged }) Raylib.UnloadShader(p.shader);
     }
 }

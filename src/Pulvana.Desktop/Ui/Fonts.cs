@@ -60,84 +60,112 @@ internal sealed unsafe class Fonts : IDisposable
     /// <summary>Whether a system font was found (else raylib's small built-in one is used).</summary>
     public bool HasSystemFont => _system;
 
+    /// <summary>Glyphs rendered and atlases packed on worker threads (plain CPU work); only the textures are made here.</summary>
     private static (Font[] plain, Font[] outline) LoadSet(string path, int[] codepoints)
     {
         var bytes = File.ReadAllBytes(path);
-        var plain = new Font[Sizes.Length];
-        var outline = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        var baked = new (IntPtr glyphs, Image atlas, IntPtr recs)[Sizes.Length * 2];
+        Parallel.For(0, baked.Length, job =>
         {
-            int size = Sizes[i];
+            int size = Sizes[job / 2];
             GlyphInfo* glyphs;
             fixed (byte* data = bytes)
             fixed (int* cps = codepoints)
                 glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) throw new InvalidDataException($"font {path} could not be read");
-            plain[i] = Bake(glyphs, codepoints.Length, size);
-            outline[i] = Bake(Grown(glyphs, codepoints.Length, Math.Max(1, (int)MathF.Round(size / 16f))), codepoints.Length, size);
+            if (glyphs == null) return;
+            if (job % 2 == 1)
+            {
+                var grown = Grown(glyphs, codepoints.Length, Math.Max(1, (int)MathF.Round(size / 16f)));
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                glyphs = grown;
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            baked[job] = ((IntPtr)glyphs, atlas, (IntPtr)recs);
+        });
+        if (baked.Any(b => b.glyphs == IntPtr.Zero))
+        {
+            foreach (var b in baked.Where(b => b.glyphs != IntPtr.Zero))
+            {
+                Raylib.UnloadFontData((GlyphInfo*)b.glyphs, codepoints.Length);
+                Raylib.UnloadImage(b.atlas);
+                Raylib.MemFree((void*)b.recs);
+            }
+            throw new InvalidDataException($"font {path} could not be read");
+        }
+        var plain = new Font[Sizes.Length];
+        var outline = new Font[Sizes.Length];
+        for (int job = 0; job < baked.Length; job++)
+        {
+            var (glyphs, atlas, recs) = baked[job];
+            var font = new Font
+            {
+                BaseSize = Sizes[job / 2], GlyphCount = codepoints.Length, GlyphPadding = Padding,
+                Glyphs = (GlyphInfo*)glyphs, Recs = (Rectangle*)recs, Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (job % 2 == 0) plain[job / 2] = font; else outline[job / 2] = font;
         }
         return (plain, outline);
     }
 
-    private static Font Bake(GlyphInfo* glyphs, int count, int size)
-    {
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
-        var font = new Font
-        {
-            BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-        };
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    /// <summary>Copies of the glyphs grown by <paramref name="radius"/> pixels all round (a round dilation), placed to line up with the originals.</summary>
+    /// <summary>
+    /// Copies of the glyphs grown by <paramref name="radius"/> pixels all round (a round dilation: for each row offset
+    /// the widest horizontal maximum that stays inside the disc), placed to line up with the originals.
+    /// </summary>
     private static GlyphInfo* Grown(GlyphInfo* source, int count, int radius)
     {
         var result = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var halfWidth = new int[2 * radius + 1];
+        for (int dy = -radius; dy <= radius; dy++) halfWidth[dy + radius] = (int)MathF.Floor(MathF.Sqrt(radius * radius + radius - dy * dy));
         for (int g = 0; g < count; g++)
         {
             var src = source[g];
             int w = src.Image.Width, h = src.Image.Height;
             var dst = src;
+            int nw = Math.Max(1, w + 2 * radius), nh = Math.Max(1, h + 2 * radius);
+            var data = (byte*)Raylib.MemAlloc((uint)(nw * nh));
+            new Span<byte>(data, nw * nh).Clear();
             if (w > 0 && h > 0 && src.Image.Data != null)
             {
-                int nw = w + 2 * radius, nh = h + 2 * radius;
-                var data = (byte*)Raylib.MemAlloc((uint)(nw * nh));
                 var from = (byte*)src.Image.Data;
-                for (int y = 0; y < nh; y++)
-                    for (int x = 0; x < nw; x++)
-                    {
-                        int best = 0;
-                        for (int dy = -radius; dy <= radius && best < 255; dy++)
+                // levels[k][y * nw + x]: the maximum of the source row y over x − k .. x + k (in grown coordinates).
+                var levels = new byte[radius + 1][];
+                levels[0] = new byte[nw * h];
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++) levels[0][y * nw + x + radius] = from[y * w + x];
+                for (int k = 1; k <= radius; k++)
+                {
+                    var prev = levels[k - 1]; var cur = levels[k] = new byte[nw * h];
+                    for (int y = 0; y < h; y++)
+                        for (int x = 0; x < nw; x++)
                         {
-                            int sy = y - radius + dy;
-                            if ((uint)sy >= (uint)h) continue;
-                            for (int dx = -radius; dx <= radius; dx++)
-                            {
-                                if (dx * dx + dy * dy > radius * radius + radius) continue;
-                                int sx = x - radius + dx;
-                                if ((uint)sx >= (uint)w) continue;
-                                int v = from[sy * w + sx];
-                                if (v > best) best = v;
-                            }
+                            int i = y * nw + x;
+                            byte m = prev[i];
+                            if (x - k >= 0 && levels[0][i - k] > m) m = levels[0][i - k];
+                            if (x + k < nw && levels[0][i + k] > m) m = levels[0][i + k];
+                            cur[i] = m;
                         }
-                        data[y * nw + x] = (byte)best;
+                }
+                for (int y = 0; y < nh; y++)
+                    for (int dy = -radius; dy <= radius; dy++)
+                    {
+                        int sy = y - radius + dy;
+                        if ((uint)sy >= (uint)h) continue;
+                        var level = levels[halfWidth[dy + radius]];
+                        int row = sy * nw, outRow = y * nw;
+                        for (int x = 0; x < nw; x++)
+                        {
+                            byte v = level[row + x];
+                            if (v > data[outRow + x]) data[outRow + x] = v;
+                        }
                     }
-                dst.Image = new Image { Data = data, Width = nw, Height = nh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
                 dst.OffsetX -= radius;
                 dst.OffsetY -= radius;
             }
-            else
-            {
-                // Empty glyphs (the space) still need an image of their own to be freed with the font.
-                var data = (byte*)Raylib.MemAlloc(1);
-                data[0] = 0;
-                dst.Image = new Image { Data = data, Width = Math.Max(0, w), Height = Math.Max(0, h), Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                if (w > 0 && h > 0) dst.Image.Width = dst.Image.Height = 1;
-            }
+            // Empty glyphs (the space) still get an image of their own, freed with the font.
+            dst.Image = new Image { Data = data, Width = w > 0 ? nw : 0, Height = h > 0 ? nh : 0, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             result[g] = dst;
         }
         return result;

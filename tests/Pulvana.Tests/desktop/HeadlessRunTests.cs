@@ -111,6 +111,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_capture_without_a_window_reports_failure_instead_of_waiting()
+    {
+        using var host = new HeadlessHost(register: g => g.Scenes.Register("S", _ => { }));
+        host.Boot("S");
+        bool? written = null;
+        host.Game.Platform.CaptureScreenshot(Path.Combine(_dir, "SS.png"), ok => written = ok);
+        host.RunFrames(2);
+        Assert.False(written);
+        Assert.False(File.Exists(Path.Combine(_dir, "SS.png")));
+    }
+
+    [Fact]
     public void Frame_time_percentiles_use_the_nearest_rank()
     {
         var ms = Enumerable.Range(1, 100).Select(i => (double)i).Reverse().ToList();

@@ -26,7 +26,18 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Game.Step(FrameTime);
+        FailCaptures();
         Game.EndFrame();
+    }
+
+    /// <summary>There is no screen to capture: each request is answered "not written" rather than left waiting forever.</summary>
+    private void FailCaptures()
+    {
+        while (Game.Platform.Captures.TryDequeue(out var capture))
+        {
+            Game.Log.Info($"no screen to capture to {capture.path} without a window");
+            if (capture.done is { } done) Game.MainThread.Post(() => done(false));
+        }
     }
 
     public void RunFrames(int n)
