@@ -142,8 +142,9 @@ internal sealed class UiRenderer : IDisposable
         }
         else if (tint.A > 0.003f) FillShape(img.shape, r, col, k);
 
-        if (img.outline.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
+        // The fill cuts the picture, never its outline.
         if (fill < 1f) SetScissor(clip, screen);
+        if (img.outline.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
 
         if (img.GetComponent<InputField>() is { } field) DrawInputField(field, r, k);
     }
