@@ -40,7 +40,7 @@ public static class CommandLine
 
           --scene NAME            start in that scene (default: the first scene)
           --headless              no window; run the simulation with a fixed 1/60 s frame time
-          --seconds S             stop after S seconds of simulated time (headless default: 60)
+          --seconds S             stop after S seconds of simulated time (headless default: when the run is over, at most 1800)
           --seed N                seed of the game's random source (default: 1)
           --autoplay              the local player's racer is driven by the bot driver
           --report FILE           write a JSON report when the run ends

@@ -47,10 +47,10 @@ internal static class SpriteIcons
     public static bool TryDraw(string sprite, Rectangle r, Color tint)
     {
         var name = sprite.ToLowerInvariant();
-        if (name.Contains("portrait", StringComparison.Ordinal))
+        if (name.StartsWith("portrait_", StringComparison.Ordinal))
         {
             float side = MathF.Min(r.Width, r.Height);
-            Portrait(new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side), name, tint);
+            Portrait(name["portrait_".Length..], new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side), c => Multiply(c, tint));
             return true;
         }
         foreach (var (word, paint) in Table)
@@ -65,23 +65,44 @@ internal static class SpriteIcons
         return false;
     }
 
-    /// <summary>A character face: hair, skin and shirt colours picked from the name, so each portrait differs.</summary>
-    private static void Portrait(Rectangle r, string name, Color tint)
+    /// <summary>A character's face: skin, eyes, and what tells the five apart (cap, pigtails, round face, grey bun, bald head).</summary>
+    private static void Portrait(string who, Rectangle r, Func<Color, Color> t)
     {
-        uint h = 2166136261;
-        foreach (var ch in name) h = (h ^ ch) * 16777619;
-        Color Pick(Color[] options, int shift) => Multiply(options[(int)((h >> shift) % (uint)options.Length)], tint);
-        var back = Pick(new[] { C(120, 190, 250), C(250, 170, 120), C(170, 230, 150), C(230, 160, 230), C(250, 220, 120) }, 0);
-        var skin = Pick(new[] { C(250, 215, 180), C(225, 180, 140), C(190, 140, 100) }, 4);
-        var hair = Pick(new[] { C(50, 35, 30), C(120, 70, 30), C(230, 190, 90), C(200, 60, 40) }, 8);
-        var shirt = Pick(new[] { C(230, 70, 60), C(60, 120, 230), C(60, 170, 90), C(240, 170, 40), C(150, 80, 200) }, 12);
-        Raylib.DrawCircleV(P(r, 0.5f, 0.5f), S(r, 0.5f), back);
-        Raylib.DrawCircleSector(P(r, 0.5f, 1.02f), S(r, 0.38f), 180, 360, 24, shirt);
-        Raylib.DrawCircleV(P(r, 0.5f, 0.45f), S(r, 0.24f), skin);
-        Raylib.DrawCircleSector(P(r, 0.5f, 0.4f), S(r, 0.26f), 180, 360, 24, hair);
-        var eye = Multiply(C(30, 30, 40), tint);
-        Raylib.DrawCircleV(P(r, 0.41f, 0.48f), S(r, 0.035f), eye);
-        Raylib.DrawCircleV(P(r, 0.59f, 0.48f), S(r, 0.035f), eye);
+        var (bg, hair) = who switch
+        {
+            "bro" => (C(60, 110, 230), C(215, 30, 30)),
+            "sis" => (C(240, 110, 180), C(70, 35, 20)),
+            "ndut" => (C(50, 170, 90), C(25, 20, 15)),
+            "mak" => (C(140, 70, 160), C(215, 215, 225)),
+            _ => (C(240, 140, 30), C(220, 25, 25)),
+        };
+        var centre = P(r, 0.5f, 0.5f);
+        Raylib.DrawCircleV(centre, S(r, 0.5f), t(bg));
+        float face = who == "ndut" ? 0.36f : 0.31f;
+        var skin = who == "ndul" ? C(225, 170, 125) : C(247, 200, 160);
+        var head = P(r, 0.5f, 0.56f);
+        if (who == "sis")
+        {
+            Raylib.DrawCircleV(P(r, 0.2f, 0.5f), S(r, 0.12f), t(hair));
+            Raylib.DrawCircleV(P(r, 0.8f, 0.5f), S(r, 0.12f), t(hair));
+        }
+        if (who == "mak") Raylib.DrawCircleV(P(r, 0.5f, 0.2f), S(r, 0.13f), t(hair));
+        if (who != "ndul") Raylib.DrawCircleV(P(r, 0.5f, 0.5f), S(r, face + 0.04f), t(hair));
+        Raylib.DrawCircleV(head, S(r, face), t(skin));
+        if (who == "bro") Raylib.DrawRectangleV(P(r, 0.2f, 0.3f), new Vector2(S(r, 0.6f), S(r, 0.07f)), t(hair));
+        if (who == "ndul")
+        {
+            Raylib.DrawRectangleV(P(r, 0.2f, 0.38f), new Vector2(S(r, 0.6f), S(r, 0.07f)), t(hair));
+            Raylib.DrawCircleV(P(r, 0.6f, 0.33f), S(r, 0.05f), t(C(255, 255, 255, 170)));
+        }
+        Raylib.DrawCircleV(P(r, 0.41f, 0.55f), S(r, 0.04f), t(C(20, 20, 20)));
+        Raylib.DrawCircleV(P(r, 0.59f, 0.55f), S(r, 0.04f), t(C(20, 20, 20)));
+        if (who == "mak")
+        {
+            Raylib.DrawRingLines(P(r, 0.41f, 0.55f), S(r, 0.07f), S(r, 0.08f), 0, 360, 16, t(C(40, 40, 40)));
+            Raylib.DrawRingLines(P(r, 0.59f, 0.55f), S(r, 0.07f), S(r, 0.08f), 0, 360, 16, t(C(40, 40, 40)));
+        }
+        Raylib.DrawRectangleV(P(r, 0.44f, 0.68f), new Vector2(S(r, 0.12f), S(r, 0.03f)), t(C(160, 50, 50)));
     }
 
     public static Color Multiply(Color a, Color b) =>

@@ -6,9 +6,7 @@ namespace Pulvana.Online;
 /// <summary>What a command-line run of a race reports: every racer's place, laps and finish time.</summary>
 public sealed partial class GameController : IRunReporter
 {
-    private List<CapsulephotonController> Racers() =>
-        game.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag)
-            .Select(o => o.GetComponent<CapsulephotonController>()).OfType<CapsulephotonController>().ToList();
+    private List<CapsulephotonController> Racers() => RacerRegistry.Of(game).Active.ToList();
 
     /// <summary>An online race run is over once every racer in the room has finished.</summary>
     public bool RunOver => !lobby && gameStarted && Racers() is { Count: > 0 } all && all.All(r => r.finish);

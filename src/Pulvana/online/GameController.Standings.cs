@@ -10,6 +10,7 @@ public sealed partial class GameController
 {
     private readonly Dictionary<int, RectTransform> _icons = new();
     private PositionController? _position;
+    private readonly List<CapsulephotonController> _standingRacers = new();
 
     /// <summary>Builds one map icon per racer at the start signal.</summary>
     public void getPlayerIcon()
@@ -38,10 +39,9 @@ public sealed partial class GameController
         foreach (var img in PPImage) img.sprite = chatImageSprite[0];
         foreach (var n in PPName) n.text = "";
         _position ??= game.Find("positionText")?.GetComponent<PositionController>();
-        foreach (var o in game.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag))
+        RacerRegistry.Of(game).CopyActive(_standingRacers);
+        foreach (var r in _standingRacers)
         {
-            var r = o.GetComponent<CapsulephotonController>();
-            if (r == null) continue;
             if (gameStarted && !lobby && _icons.TryGetValue(r.viewID, out var icon) && !icon.gameObject.destroyed)
             {
                 float span = startRacePoint + endRacePoint;

@@ -114,7 +114,7 @@ public sealed partial class GameController : Component
             SetAnchored(timeText, new Vector2(35, -10));
             SetAnchored(lapText, new Vector2(-30, -10));
         }
-        if (PPImage.Length > 0) defPPColor = PPImage[0].color;
+        if (PPImage.Length > 0 && PPImage[0].transform.parent?.gameObject.GetComponent<Image>() is { } row) defPPColor = row.color;
         if (tutorial) StartTutorial();
     }
 
@@ -122,7 +122,9 @@ public sealed partial class GameController : Component
     private void EnterTrackWhenInRoom()
     {
         if (!_enterTrack) return;
-        if (!PracticeRoom.Ready(game))
+        // With a real matchmaker the room came with the waiting room; only a track opened directly makes its own.
+        bool inRoom = Matchmaker is PhotonMatchmaker ? RoomClient.Of(game).inRoom : PracticeRoom.Ready(game);
+        if (!inRoom)
         {
             if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown)
             {

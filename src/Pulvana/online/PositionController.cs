@@ -20,14 +20,16 @@ public sealed class PositionController : Component
         if (gameController != null && gameController.isStarted() && gameController.finish) Clear();
     }
 
+    private readonly List<CapsulephotonController> _racers = new();
+
     private void Fill(CapsulephotonController? asked)
     {
         Array.Fill(otherCoord, -100f);
         i = 1;
-        foreach (var o in game.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag))
+        RacerRegistry.Of(game).CopyActive(_racers);
+        foreach (var r in _racers)
         {
-            var r = o.GetComponent<CapsulephotonController>();
-            if (r == null || i >= otherCoord.Length) continue;
+            if (i >= otherCoord.Length) continue;
             float c = r.getCoordinate();
             otherCoord[i++] = c;
             if (r == asked) myCoord = c;

@@ -129,8 +129,16 @@ public sealed partial class CapsulephotonController
         _view.RegisterRpc(Messages.addRealLap, addRealLap);
         _view.RegisterRpc(Messages.setWinner, setWinner);
         _view.RegisterRpc(Messages.setFinish, setFinish);
+        _view.RegisterRpc(Messages.sendBeginTheGame, sendBeginTheGame);
+        _view.RegisterRpc(Messages.beginTheGame, beginTheGame);
+        _view.RegisterRpc<int>(Messages.setSky, setSky);
         RegisterItemMessages();
     }
+
+    // The race start travels on the racers' views; the matchmaker acts on it.
+    public void sendBeginTheGame() => Matchmaker?.beginTheGame();
+    public void beginTheGame() => Matchmaker?.execBegintTheGame();
+    public void setSky(int index) { if (Matchmaker is { } m) m.skyIndex = index; }
 
     internal static string FormatInt(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

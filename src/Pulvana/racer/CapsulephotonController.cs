@@ -113,6 +113,7 @@ public sealed partial class CapsulephotonController : Component
 
     protected internal override void Awake()
     {
+        RacerRegistry.Of(game).Add(this);
         _view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>();
         _body = GetComponent<CharacterBody>() ?? gameObject.AddComponent<CharacterBody>();
         _animator = gameObject.GetComponentInChildren<Animator>();
@@ -175,6 +176,7 @@ public sealed partial class CapsulephotonController : Component
 
     protected internal override void OnDestroy()
     {
+        RacerRegistry.Of(game).Remove(this);
         if (InLobby) Matchmaker?.refreshPlayerList();
     }
 

@@ -21,6 +21,16 @@ public static class Messages
     public const string setSky = nameof(setSky);
 }
 
+/// <summary>Names of the race messages on item network views (crates, rockets, tornadoes, bombs, flasks).</summary>
+public static class ItemMessages
+{
+    public const string ExecShowCrate = nameof(ExecShowCrate);
+    public const string setTargetNotif = nameof(setTargetNotif);
+    public const string RpcHitByRocket = nameof(RpcHitByRocket);
+    public const string hitItem = nameof(hitItem);
+    public const string ownerDestroy = nameof(ownerDestroy);
+}
+
 /// <summary>Scene names the game loads and tests.</summary>
 public static class SceneNames
 {

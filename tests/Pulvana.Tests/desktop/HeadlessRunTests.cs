@@ -24,7 +24,7 @@ public sealed class HeadlessRunTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--seconds", "2", "--seed", "7", "--data-dir", data, "--report", report, "--pref", "Lang=1" }, stdout, stderr);
+        int code = Program.Run(new[] { "--headless", "--scene", "Demo", "--seconds", "2", "--seed", "7", "--data-dir", data, "--report", report, "--pref", "Lang=1" }, stdout, stderr);
 
         Assert.True(code == 0, stderr.ToString());
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();

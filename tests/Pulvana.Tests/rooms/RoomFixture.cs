@@ -182,8 +182,3 @@ public sealed class RoomFixture : IDisposable
         _udp?.Dispose();
     }
 }
-
-public static class Vectors
-{
-    public static Vector3 At(float x, float y, float z) => new(x, y, z);
-}

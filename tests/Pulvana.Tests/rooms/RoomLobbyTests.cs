@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pulvana.Platform.Rooms;
 
 namespace Pulvana.Tests.Rooms;
@@ -99,7 +100,7 @@ public class RoomLobbyTests
     public void Master_kicks_a_player_whose_connection_closes_and_rejoin_needs_the_seat_ticket()
     {
         using var f = new RoomFixture();
-        var a = f.Creating("ana", "7000");
+        var a = f.Creating("ana", "7000", RoomFixture.SixPlayers with { cleanupOnLeave = false });
         var b = f.Joining("budi", "7000");
         var c = f.Joining("citra", "7000");
 
@@ -115,7 +116,12 @@ public class RoomLobbyTests
         impostor.Client.RejoinRoom("7000");
         f.Until(() => impostor.Log.Has("join failed"), "the impostor's rejoin fails");
 
+        b.Client.Instantiate("Racer", Vector3.Zero, Quaternion.Identity, new object[] { 1, "budi", 0 });
+        f.Until(() => c.Client.GetView(2001) != null, "citra has budi's racer");
+        // The waiting room's kick: close the connection, then at once remove all the player's objects.
         Assert.True(a.Client.CloseConnection(a.Client.GetPlayer(2)!));
+        a.Client.DestroyPlayerObjects(2);
+        f.Until(() => c.Client.GetView(2001) == null, "budi's racer goes with the kick");
         f.Until(() => b.Log.Has("disconnected"), "budi's connection closes");
         Assert.Contains("disconnected kicked by the room's master", b.Log.lines);
         Assert.False(b.Client.isConnected);

@@ -159,6 +159,8 @@ public class RoomObjectTests
         Assert.Equal("Lobby", a.Game.Scenes.activeScene);
 
         a.Client.LoadLevel("Track");
+        // Until the track is there, a spawn would land in the scene that is going away.
+        Assert.Null(a.Client.Instantiate("Racer", Vector3.Zero, Quaternion.Identity, new object[] { 0, "ana", 0 }));
         f.Until(() => a.Game.Scenes.activeScene == "Track" && b.Game.Scenes.activeScene == "Track", "both load the track");
         Assert.Empty(a.Client.views);
         Assert.Empty(b.Client.views);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Platform;
 using Pulvana.Platform.Rooms;
 
 namespace Pulvana.Tests.Rooms;
@@ -17,6 +18,7 @@ public sealed class RawPeer
     public bool Received(RoomEvent e) => got.Any(x => x.kind == TransportEventKind.Data && x.data![0] == (byte)e);
 
     public void Poll() => _t.Poll(got);
+    public void Disconnect() => _t.Disconnect();
     public void Send(Delivery d = Delivery.Reliable) => _t.Send(w.Span, d);
     public void Send(byte[] bytes, Delivery d = Delivery.Reliable) => _t.Send(bytes, d);
 
@@ -62,6 +64,17 @@ public class RoomSecurityTests
         f.Frames(3);
         Assert.Contains("room message addRealLap dropped: no view 2001", a.Game.Log.Recent);
         Assert.True(a.Client.inRoom && b.Client.inRoom);
+
+        // A copy whose template fails to build on this peer costs that spawn only; what follows still runs.
+        var second = b.Client.Instantiate("Racer", Vector3.Zero, Quaternion.Identity, new object[] { 1, "bot", 1 })!.GetComponent<RacerProbe>()!;
+        f.Until(() => a.RacerOf(second.view.viewId) != null, "ana has the second racer");
+        b.Game.Templates.Register("Flaky", game => new GameObject(game, "Flaky"));
+        a.Game.Templates.Register("Flaky", _ => throw new InvalidOperationException("no mesh"));
+        b.Client.Instantiate("Flaky", Vector3.Zero, Quaternion.Identity);
+        second.view.RPC("addRealLap");
+        f.Until(() => a.RacerOf(second.view.viewId)!.laps == 1, "the message after the failed spawn still runs");
+        Assert.Contains(a.Game.Log.Recent, l => l == "room packet Spawned failed: no mesh");
+        Assert.True(a.Client.inRoom);
     }
 
     [Fact]
@@ -136,6 +149,22 @@ public class RoomSecurityTests
         Assert.True(copy.transform.position.X < 1, "nobody but the owner moves it");
         if (attempt == Attempt.SpeakAsAnother) Assert.Equal(new[] { "chat hi ana 0 from 3" }, copy.GetComponent<RacerProbe>()!.calls);
         else if (attempt != Attempt.SyncAnothersObject) Assert.True(raw.Received(RoomEvent.Denied), attempt + " is answered with a refusal");
+    }
+
+    [Fact]
+    public void A_room_that_saw_many_leavers_keeps_few_seats_and_still_admits_players()
+    {
+        using var f = new RoomFixture();
+        var a = f.Creating("ana", "1234");
+        // More comings and goings than a join answer could ever list.
+        for (int i = 0; i < 1100; i++)
+        {
+            var raw = new RawPeer(f.Server).Join(f, "1234");
+            raw.Disconnect();
+        }
+        var b = f.Joining("budi", "1234");
+        Assert.Equal(new[] { 1, 1102 }, b.Client.playerList.Select(p => p.actorNumber));
+        Assert.Equal(2, a.Client.playerList.Count);
     }
 
     [Fact]

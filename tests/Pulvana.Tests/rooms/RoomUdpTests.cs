@@ -60,16 +60,24 @@ public class RoomUdpTests
     }
 
     [Theory]
-    [InlineData("nohost")]
-    [InlineData("127.0.0.1:99999")]
-    public void A_room_server_address_that_is_not_host_and_port_fails_clearly(string address)
+    [InlineData("nohost", null)]
+    [InlineData("127.0.0.1:99999", "Track")]
+    [InlineData("127.0.0.1:99999", "Menu")]
+    public void A_room_server_address_that_is_not_host_and_port_fails_clearly(string address, string? sceneOnDisconnect)
     {
         using var host = new HeadlessHost(new GameOptions { RoomServer = address }, RoomFixture.Register);
         host.Boot("Lobby");
         var log = new CallbackLog();
-        RoomClient.Of(host.Game).AddListener(log);
-        RoomClient.Of(host.Game).Connect("asia", "0.1");
+        var client = RoomClient.Of(host.Game);
+        client.AddListener(log);
+        client.sceneOnDisconnect = sceneOnDisconnect;
+        client.Connect("asia", "0.1");
         host.RunFrames(2);
         Assert.Equal(new[] { $"connection failed room server address \"{address}\" is not host:port", $"disconnected room server address \"{address}\" is not host:port" }, log.lines);
+        // The game goes where it was told to; with no such scene it quits and says why.
+        bool quits = sceneOnDisconnect == "Menu";
+        Assert.Equal(quits, host.Game.Platform.quitRequested);
+        Assert.Equal(sceneOnDisconnect == "Track" ? "Track" : "Lobby", host.Game.Scenes.activeScene);
+        if (quits) Assert.Contains(host.Game.Log.Recent, l => l.Contains("no \"Menu\" scene to return to") && l.Contains(address));
     }
 }

@@ -49,6 +49,9 @@ public static class Mm1
         t.Pad("forceLeft", 5f, 176, 3, 5, new Color(0.95f, 0.85f, 0.2f));
         t.Pad("speedUp", 0, 230, 3, 4, new Color(0.2f, 0.85f, 0.3f));
 
+        // Item crates, clear of the pads and the bridge.
+        foreach (var z in new[] { 36f, 96f, 142f, 184f, 218f }) t.CrateRow(z);
+
         t.ReverseSign(-4.5f, 200);
         t.ReverseSign(4.5f, 206);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Content.Items;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Ui;
 using Pulvana.Online;
@@ -12,8 +13,9 @@ namespace Pulvana.Content.Tracks;
 /// <summary>
 /// Builds an online race track along +z: the shared scaffolding every track has (camera, light, race controller,
 /// screen, start area, finish line, end box, respawn plane, path) and props placed by each track's own layout.
+/// The hazards (bridges, lava, rafts, logs) and the shared scenery sit in the other files of this class.
 /// </summary>
-public sealed class TrackBuilder
+public sealed partial class TrackBuilder
 {
     public const float HalfWidth = 7f;
 
@@ -34,8 +36,9 @@ public sealed class TrackBuilder
         cam.transform.position = new Vector3(0, 4, -11);
         cam.transform.rotation = MathUtil.Euler(17, 0, 0);
         var sun = new GameObject(game, "Sun");
-        sun.AddComponent<Light>();
+        Sun = sun.AddComponent<Light>();
         sun.transform.rotation = MathUtil.Euler(50, -35, 0);
+        Camera = camera;
 
         // A track opened without the waiting room brings a matchmaker of its own.
         if (game.World.Find("Networking") == null) new GameObject(game, "Networking").AddComponent<PracticeMatchmaker>().skyIndex = skyIndex;
@@ -48,6 +51,11 @@ public sealed class TrackBuilder
 
     public GameController Controller { get; }
     public Game Game => _game;
+    /// <summary>The scene's light; night tracks dim it.</summary>
+    public Light Sun { get; }
+    public Camera Camera { get; }
+    /// <summary>Parent of every prop, so the scene's top level stays short.</summary>
+    public GameObject Scenery => _scenery;
 
     /// <summary>Start area, finish line at z = 1, end box at <paramref name="endZ"/>, and the respawn plane below everything.</summary>
     public void Scaffold(float endZ, Color flagColor)
@@ -84,11 +92,27 @@ public sealed class TrackBuilder
         var glow = Visual(portal, Shape.Box, new Vector3(0, 3, 0), new Vector3(13, 6, 0.2f), new Color(0.6f, 0.4f, 1f, 0.35f));
         glow.look = LookNames.ForceShield;
 
+        // Beyond the fences is out of bounds: a racer thrown or hopped over them is put back at its last take-off,
+        // so nobody ends the race stranded on the verge.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var outside = new GameObject(_game, "Out Of Bounds") { tag = "RespawnPlane" };
+            outside.transform.position = new Vector3(side * (HalfWidth + 0.7f + 50f), 19, endZ / 2);
+            var oc = outside.AddComponent<BoxCollider>();
+            oc.size = new Vector3(100, 42, endZ + 60);
+            oc.isTrigger = true;
+        }
         var plane = new GameObject(_game, "RespawnPlane") { tag = "RespawnPlane" };
         plane.transform.position = new Vector3(0, -12, endZ / 2);
         var pc = plane.AddComponent<BoxCollider>();
         pc.size = new Vector3(400, 2, endZ + 400);
         pc.isTrigger = true;
+    }
+
+    /// <summary>Adds points (x, z, height) to the bot path in order.</summary>
+    public void Path(params (float x, float z, float y)[] points)
+    {
+        foreach (var (x, z, y) in points) PathPoint(x, z, y);
     }
 
     /// <summary>Adds a point to the bot path; the first point is the path object itself.</summary>
@@ -108,14 +132,16 @@ public sealed class TrackBuilder
     public GameObject Ground(float x0, float x1, float z0, float z1, Color color, float top = 0f, string tag = "Untagged", float thickness = 1f)
     {
         var g = Box(_scenery, new Vector3((x0 + x1) / 2, top - thickness / 2, (z0 + z1) / 2), new Vector3(x1 - x0, thickness, z1 - z0), color);
+        // Ground beyond the fences never records a take-off point, so a racer put back from out of bounds lands inside.
+        if (tag == "Untagged" && (x0 >= HalfWidth || x1 <= -HalfWidth)) tag = "noSave";
         g.tag = tag;
         return g;
     }
 
-    /// <summary>A pad on the ground with the tag the racers react to.</summary>
-    public GameObject Pad(string tag, float x, float z, float width, float length, Color color)
+    /// <summary>A pad on ground whose top is at <paramref name="top"/>, with the tag the racers react to.</summary>
+    public GameObject Pad(string tag, float x, float z, float width, float length, Color color, float top = 0f)
     {
-        var pad = Box(_scenery, new Vector3(x, 0.06f, z), new Vector3(width, 0.12f, length), color);
+        var pad = Box(_scenery, new Vector3(x, top + 0.06f, z), new Vector3(width, 0.12f, length), color);
         pad.tag = tag;
         pad.name = tag + " pad";
         // Chevrons show the pad's direction of effect.
@@ -126,10 +152,10 @@ public sealed class TrackBuilder
     }
 
     /// <summary>A "reverse" sign: touching it flips steering and removes it.</summary>
-    public void ReverseSign(float x, float z)
+    public void ReverseSign(float x, float z, float top = 0f)
     {
         var sign = new GameObject(_game, "Reverse Sign") { tag = "reverse" };
-        sign.transform.position = new Vector3(x, 1.2f, z);
+        sign.transform.position = new Vector3(x, top + 1.2f, z);
         sign.AddComponent<BoxCollider>().size = new Vector3(1.2f, 2.4f, 0.4f);
         Visual(sign, Shape.Cylinder, new Vector3(0, -0.4f, 0), new Vector3(0.12f, 1.6f, 0.12f), new Color(0.5f, 0.5f, 0.55f));
         Visual(sign, Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(1.1f, 0.8f, 0.1f), new Color(0.85f, 0.15f, 0.6f));
@@ -151,16 +177,36 @@ public sealed class TrackBuilder
         v.look = LookNames.Water;
     }
 
-    /// <summary>Side fences the racers cannot hop over.</summary>
-    public void Fences(float z0, float z1, Color color)
+    /// <summary>Side fences the racers cannot hop over, standing on ground whose top is at <paramref name="baseY"/>.</summary>
+    public void Fences(float z0, float z1, Color color, float baseY = 0f)
     {
         foreach (var side in new[] { -1f, 1f })
         {
-            var f = Box(_scenery, new Vector3(side * (HalfWidth + 0.4f), 1.3f, (z0 + z1) / 2), new Vector3(0.5f, 2.6f, z1 - z0), color);
+            var f = Box(_scenery, new Vector3(side * (HalfWidth + 0.4f), baseY + 1.3f, (z0 + z1) / 2), new Vector3(0.5f, 2.6f, z1 - z0), color);
+            // An unseen wall above the fence: shoves, stacked hops and super jumps must not throw racers off the course.
+            var wall = new GameObject(_game, "Fence Wall", f.transform);
+            wall.transform.localPosition = new Vector3(0, 1.3f + 20f, 0);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 40f, z1 - z0);
             f.name = "Fence";
             for (float z = z0; z < z1; z += 4)
                 Visual(f, Shape.Box, new Vector3(0, 1.35f, z - (z0 + z1) / 2), new Vector3(0.7f, 0.15f, 0.7f), Darker(color));
         }
+    }
+
+    // Item crates.
+
+    /// <summary>
+    /// A row of item crates across the lane at <paramref name="z"/>: the outer two show items, the middle ones are
+    /// plain crates whose power-up depends on the breaker's place.
+    /// </summary>
+    public GameObject CrateRow(float z, int crates = 4, float y = 1.1f)
+    {
+        var row = new GameObject(_game, "Crate Row");
+        row.transform.position = new Vector3(0, y, z);
+        float spacing = crates > 1 ? (HalfWidth * 2 - 3f) / (crates - 1) : 0;
+        for (int i = 0; i < crates; i++)
+            ItemContent.Crate(_game, row.transform, new Vector3(-HalfWidth + 1.5f + i * spacing, y, z));
+        return row;
     }
 
     // Scenery (no colliders): houses, trees, lamps, bunting, hills.
@@ -175,10 +221,10 @@ public sealed class TrackBuilder
         Visual(house, Shape.Box, new Vector3(MathF.Sign(-x) * (w / 2 + 0.01f), 2.1f, 1.6f), new Vector3(0.05f, 0.9f, 0.9f), new Color(0.7f, 0.85f, 0.95f));
     }
 
-    public void Tree(float x, float z, float scale = 1f, bool palm = false)
+    public void Tree(float x, float z, float scale = 1f, bool palm = false, float y = 0f)
     {
         var tree = new GameObject(_game, "Tree", _scenery.transform);
-        tree.transform.position = new Vector3(x, 0, z);
+        tree.transform.position = new Vector3(x, y, z);
         tree.transform.localScale = new Vector3(scale);
         if (palm)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulvana.Content.Items;
 using Pulvana.Controls;
 using Pulvana.Online;
 using Pulvana.Platform;
@@ -90,7 +91,8 @@ public static class RaceHud
         alertBox.raycastTarget = false;
         Label(canvas, "AlertText", TopCenter, new Vector2(0, -60), new Vector2(760, 90), "", 24, bold: true, pivot: TopCenter);
 
-        var chat = Rect(canvas, "ChatPanel", TopRight, new Vector2(0, -1), new Vector2(170, 230), TopRight);
+        // Below the lap label; the racer slides it down out of reach while a line is being sent.
+        var chat = Rect(canvas, "ChatPanel", new Vector2(1, 0.9f), new Vector2(0, -1), new Vector2(170, 230), TopRight);
         var chatBox = Rect(canvas, "ChatBox", TopRight, new Vector2(-190, -70), new Vector2(320, 60), TopRight);
 
         var room = Rect(canvas, "RoomName", BottomCenter, new Vector2(0, 6), new Vector2(300, 24), BottomCenter);
@@ -111,6 +113,7 @@ public static class RaceHud
         gc.chatBox = chatBox;
         gc.roomName = room;
         gc.roomNameText = roomText;
+        ItemHud.Build(game, canvas, gc);
         BuildScoreBoard(canvas, gc);
     }
 

@@ -5,8 +5,11 @@ namespace Pulvana.Platform.Host;
 /// <summary>A whole command-line run without a window: boot a scene, step fixed frames until the run ends, report.</summary>
 public static class HeadlessRun
 {
-    /// <summary>Seconds a headless run lasts when neither a seconds nor a frame limit is given.</summary>
-    public const float DefaultSeconds = 60f;
+    /// <summary>
+    /// Longest a headless run lasts when neither a seconds nor a frame limit is given; a mode's run normally ends
+    /// well before (a whole online race takes two to three minutes of game time).
+    /// </summary>
+    public const float DefaultSeconds = 1800f;
 
     /// <summary>Runs and returns the report plus the frame times (milliseconds of wall time per frame).</summary>
     public static (RunReport report, List<double> frameMs, int exitCode) Run(GameOptions options, Action<Game> register, string scene,

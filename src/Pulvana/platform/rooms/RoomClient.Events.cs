@@ -9,6 +9,7 @@ public sealed partial class RoomClient
     private void Pump()
     {
         while (_pendingCallbacks.Count > 0) Raise(_pendingCallbacks.Dequeue());
+        if (_pendingLeave is { } why) { _pendingLeave = null; LeaveAfterDisconnect(why); }
         if (_transport != null)
         {
             _events.Clear();
@@ -19,6 +20,7 @@ public sealed partial class RoomClient
                 {
                     case TransportEventKind.Connected:
                         Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), Clip(_nick))));
+                        _helloSentAt = LocalClock;
                         break;
                     case TransportEventKind.Data: _inbox.Add(e.data); break;
                     case TransportEventKind.Disconnected:
@@ -60,6 +62,12 @@ public sealed partial class RoomClient
                 droppedMessages++;
                 _game.Log.Info($"room packet dropped: {e.Message}");
             }
+            catch (Exception e)
+            {
+                // A template or game component that fails while a packet is handled costs that packet, not the frame.
+                droppedMessages++;
+                _game.Log.Info($"room packet {(RoomEvent)packet[0]} failed: {e.Message}");
+            }
         }
         if (i >= _inbox.Count) _inbox.Clear();
         else _inbox.RemoveRange(0, i);
@@ -77,7 +85,15 @@ public sealed partial class RoomClient
         switch ((RoomEvent)packet[0])
         {
             case RoomEvent.Welcome:
-                r.String(RoomLimits.MaxNameBytes); r.String(RoomLimits.MaxNameBytes); r.End();
+                r.String(RoomLimits.MaxNameBytes); r.String(RoomLimits.MaxNameBytes);
+                {
+                    double serverNow = r.UInt() / 1000.0;
+                    r.End();
+                    // Half the greeting's round trip is the best guess of how old the server's time is.
+                    double trip = Math.Max(0, LocalClock - _helloSentAt);
+                    _serverClockOffset = serverNow + trip / 2 - LocalClock;
+                    _stamps = 0;
+                }
                 _welcomed = true;
                 state = RoomClientState.Connected;
                 Raise(c => c.OnConnectedToServer());
@@ -113,6 +129,7 @@ public sealed partial class RoomClient
             case RoomEvent.PlayerLeft:
                 {
                     int actor = r.VarInt(); r.Bool(); r.End();
+                    _kicked.Remove(actor);
                     if (!inRoom || !_players.Remove(actor, out var p)) break;
                     p.inRoom = false;
                     currentRoom!.playerCount = _players.Count;
@@ -175,6 +192,14 @@ public sealed partial class RoomClient
                 }
             case RoomEvent.Rpc: Rpc(ref r); break;
             case RoomEvent.Sync: ReceiveSync(ref r); break;
+            case RoomEvent.SyncBatch:
+                ServerStamp(r.UInt());
+                while (!r.AtEnd)
+                {
+                    var one = new WireReader(r.Slice(r.Count(RoomLimits.MaxPacketBytes)));
+                    ReceiveSync(ref one);
+                }
+                break;
             case RoomEvent.Denied:
                 {
                     var op = (RoomOp)r.Byte(); string why = r.String(RoomLimits.MaxTextBytes); r.End();
@@ -218,6 +243,7 @@ public sealed partial class RoomClient
         }
         room.level = r.String(RoomLimits.MaxNameBytes);
         int gen = r.VarInt();
+        double phase = r.UShort() / 1000.0;
         var ticket = r.Rest.ToArray();
         if (ticket.Length != RoomLimits.TicketBytes) throw new WireFormatException("bad ticket");
 
@@ -230,6 +256,9 @@ public sealed partial class RoomClient
         SetMaster(master);
         _tickets[room.name] = ticket;
         _generation = gen;
+        _beatPhase = phase;
+        _nextSyncAt = 0;
+        _beat = 0;
         _nextViewSlot = 1;
         state = RoomClientState.InRoom;
         // A player arriving after the room moved on to another scene follows it there first.
@@ -327,6 +356,7 @@ public sealed partial class RoomClient
         DropAllViews();
         _held.Clear();
         _players.Clear();
+        _kicked.Clear();
         _clockOffsets.Clear();
         currentRoom = null;
         localActorNr = 0;
@@ -348,5 +378,19 @@ public sealed partial class RoomClient
         if (failed) Raise(c => c.OnConnectionFailed(reason));
         Raise(c => c.OnDisconnected(reason));
         _refusal = null;
+        LeaveAfterDisconnect(reason);
+    }
+
+    private void LeaveAfterDisconnect(string reason)
+    {
+        if (sceneOnDisconnect is not { } scene) return;
+        if (_game.Scenes.Has(scene))
+        {
+            _game.Time.timeScale = 1;
+            _game.Scenes.LoadScene(scene);
+            return;
+        }
+        _game.Log.Info($"the room connection ended ({reason}) and there is no \"{scene}\" scene to return to: quitting");
+        _game.Platform.Quit(1);
     }
 }

@@ -12,14 +12,37 @@ public sealed partial class RoomClient
     public long syncPacketsSent { get; private set; }
     public long syncPacketsReceived { get; private set; }
 
+    private double _serverClockOffset, _helloSentAt, _beatPhase, _beat;
+    private int _stamps;
+
     private double LocalClock => _game.Time.unscaledTime;
+
+    /// <summary>The server's clock as this client estimates it (seconds); the room's shared beat.</summary>
+    public double serverTime => LocalClock + _serverClockOffset;
+
+    /// <summary>
+    /// A server time seen on arrival: it was sent no later than now, so the largest stamp-minus-arrival is the closest
+    /// estimate of the clock offset. It drifts down slowly in case the true offset moved.
+    /// </summary>
+    private void ServerStamp(uint serverMs)
+    {
+        double sample = serverMs / 1000.0 - LocalClock;
+        // Server milliseconds wrap after 49 days; a wrapped stamp is just ignored.
+        if (_stamps > 0 && Math.Abs(sample - _serverClockOffset) > 3600) return;
+        // The first stamp replaces the greeting's guess, which a busy moment at connect may have skewed.
+        if (_stamps++ == 0 || sample > _serverClockOffset) _serverClockOffset = sample;
+        else _serverClockOffset += (sample - _serverClockOffset) * 0.02;
+    }
 
     private void SendSync()
     {
         double now = LocalClock;
         if (now + 1e-6 < _nextSyncAt) return;
-        // One tick per due time; after a stall the next tick is a full period away rather than a burst.
-        _nextSyncAt = Math.Max(_nextSyncAt + 1.0 / SyncRate, now + 0.5 / SyncRate);
+        // Ticks fall on the server's 20 Hz beat, so the server can pass a room's whole tick on in one datagram.
+        double shift = _serverClockOffset - _beatPhase;
+        // One packet per beat, even while the clock estimate moves the beat by a hair.
+        _beat = Math.Max(_beat + 1, Math.Floor((now + shift) * SyncRate + 1e-6) + 1);
+        _nextSyncAt = _beat / SyncRate - shift;
         _syncTick++;
         uint timeMs = (uint)(now * 1000);
         int count = 0;

@@ -18,6 +18,8 @@ public enum RoomEvent : byte
     Welcome = 1, Refused, LobbyJoined, OpFailed, JoinedRoom, LeftRoom, PlayerJoined, PlayerLeft, MasterChanged,
     NickChanged, RoomPropertiesChanged, RoomFlagsChanged, Spawned, Destroyed, OwnerChanged, LevelLoaded, Rpc, Sync,
     Denied,
+    /// <summary>Several relayed sync packets for one receiver in one datagram: each with its length, then actor and body.</summary>
+    SyncBatch,
 }
 
 /// <summary>Which request a failure answers.</summary>

@@ -116,7 +116,7 @@ public sealed partial class RoomServer
         SendToRoom(room, w, null);
     }
 
-    private void Rpc(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
+    private void Rpc(ServerPeer peer, ref WireReader r)
     {
         var body = r.Rest;
         var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
@@ -135,7 +135,7 @@ public sealed partial class RoomServer
         if (count > RoomLimits.MaxSyncEntries) throw new WireFormatException("too many sync entries");
         if (!InCurrentLevel(peer, gen, out var room)) return;
         var body = packet[1..];
-        _relay.Reset(); _relay.Byte((byte)RoomEvent.Sync); _relay.VarInt(peer.actor);
+        _relay.Reset(); _relay.VarInt(peer.actor);
         int headerAt = _relay.Length;
         _relay.Bytes(body[..(countAt + 1)]);
         int kept = 0;
@@ -151,6 +151,76 @@ public sealed partial class RoomServer
         r.End();
         if (kept == 0) return;
         _relay.PatchByte(headerAt + countAt, (byte)kept);
-        SendToRoom(room, _relay, peer, Delivery.Sequenced);
+        int others = room.activeCount - 1;
+        foreach (var slot in room.slots.Values)
+            if (slot.peer != null && slot.peer != peer) QueueSync(slot.peer, _relay.Span, others);
+    }
+
+    /// <summary>How long relayed sync may wait for the rest of its room's tick before it goes out.</summary>
+    public const double SyncBatchWindow = 0.002;
+
+    private readonly List<ServerPeer> _syncPending = new();
+
+    private void QueueSync(ServerPeer to, ReadOnlySpan<byte> body, int expected)
+    {
+        if (to.closed) return;
+        var w = to.syncOut ??= new WireWriter(RoomLimits.MaxPacketBytes);
+        if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxPacketBytes) SendBatch(to);
+        if (w.Length == 0)
+        {
+            double now = Now;
+            w.Byte((byte)RoomEvent.SyncBatch);
+            // The server's time rides along, so clients keep their beat on the server's clock.
+            w.UInt((uint)(now * 1000));
+            to.syncSince = now;
+            _syncPending.Add(to);
+        }
+        w.VarUInt((uint)body.Length);
+        w.Bytes(body);
+        // Everybody else in the room has been heard this tick: nothing more to wait for.
+        if (++to.syncCount >= expected) SendBatch(to);
+    }
+
+    private void SendBatch(ServerPeer to)
+    {
+        var w = to.syncOut!;
+        if (w.Length > 0) SendStamped(to, w);
+        w.Reset();
+        to.syncCount = 0;
+        _syncPending.Remove(to);
+    }
+
+    /// <summary>The batch carries the time it leaves, the closest the server can tell a client what time it is.</summary>
+    private void SendStamped(ServerPeer to, WireWriter w)
+    {
+        w.PatchUInt(1, (uint)(Now * 1000));
+        Send(to, w, Delivery.Sequenced);
+    }
+
+    /// <summary>
+    /// Sends the sync batches that waited long enough (all of them with <paramref name="all"/>). Clients send on a shared
+    /// 20 Hz beat, so a room's packets arrive together and leave in one datagram per receiver. Transports call this often.
+    /// </summary>
+    /// <returns>How many batches went out.</returns>
+    public int FlushSync(bool all = false)
+    {
+        lock (_gate)
+        {
+            if (_syncPending.Count == 0) return 0;
+            int sent = 0;
+            double now = Now;
+            for (int i = _syncPending.Count - 1; i >= 0; i--)
+            {
+                var p = _syncPending[i];
+                if (all || now - p.syncSince >= SyncBatchWindow || p.closed)
+                {
+                    if (!p.closed) { SendStamped(p, p.syncOut!); sent++; }
+                    p.syncOut!.Reset();
+                    p.syncCount = 0;
+                    _syncPending.RemoveAt(i);
+                }
+            }
+            return sent;
+        }
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class RoomServer
     private readonly WireWriter _relay = new(1024);
     private readonly Func<double> _clock;
     private int _nextSession = 1;
+    private long _roomsMade;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -65,6 +66,7 @@ public sealed partial class RoomServer
         {
             if (!_peers.Remove(session, out var peer)) return;
             peer.closed = true;
+            _syncPending.Remove(peer);
             if (peer.room != null) LeaveRoom(peer, inactive: true);
         }
     }
@@ -128,7 +130,7 @@ public sealed partial class RoomServer
             case RoomOp.DestroyPlayerObjects: DestroyPlayerObjects(peer, ref r); break;
             case RoomOp.TakeOver: TakeOver(peer, ref r); break;
             case RoomOp.LoadLevel: LoadLevel(peer, ref r); break;
-            case RoomOp.Rpc: Rpc(peer, data, ref r); break;
+            case RoomOp.Rpc: Rpc(peer, ref r); break;
             default: throw new WireFormatException($"unknown request {(byte)op}");
         }
     }
@@ -162,6 +164,8 @@ public sealed partial class RoomServer
         peer.userId = userId;
         peer.nick = nick;
         _w.Reset(); _w.Byte((byte)RoomEvent.Welcome); _w.String(Options.gameVersion, RoomLimits.MaxNameBytes); _w.String(region, RoomLimits.MaxNameBytes);
+        // The server's clock, so every client can put its sync on the same 20 Hz beat.
+        _w.UInt((uint)(Now * 1000));
         Send(peer, _w);
     }
 
@@ -176,6 +180,7 @@ public sealed partial class RoomServer
         Send(peer, _w);
         peer.closed = true;
         _peers.Remove(peer.session);
+        _syncPending.Remove(peer);
         peer.link.Close(reason);
     }
 
@@ -227,6 +232,7 @@ public sealed partial class RoomServer
         {
             maxPlayers = max == 0 || max > RoomLimits.MaxPlayersPerRoom ? RoomLimits.MaxPlayersPerRoom : max,
             open = open, visible = visible, cleanupOnLeave = cleanup, props = props, lobbyNames = lobbyNames,
+            beatPhaseMs = (int)(_roomsMade++ * 17 % (1000 / 20)),
         };
         _rooms[name] = room;
         _roomOrder.Add(room);
@@ -299,10 +305,12 @@ public sealed partial class RoomServer
         RoomValues.WriteProperties(w, room.props);
         RoomValues.WriteNames(w, room.lobbyNames);
         w.VarInt(slot.actor); w.VarInt(room.master);
-        w.VarUInt((uint)room.slots.Count);
-        foreach (var s in room.slots.Values) { w.VarInt(s.actor); w.String(s.nick, RoomLimits.MaxNameBytes); w.Bool(s.active); }
+        w.VarUInt((uint)room.activeCount);
+        foreach (var s in room.slots.Values)
+            if (s.active) { w.VarInt(s.actor); w.String(s.nick, RoomLimits.MaxNameBytes); w.Bool(true); }
         w.String(room.level, RoomLimits.MaxNameBytes);
         w.VarInt(room.generation);
+        w.UShort((ushort)room.beatPhaseMs);
         w.Bytes(slot.ticket);
         Send(peer, w);
         foreach (var v in room.viewOrder) { WriteSpawned(room, v); Send(peer, _w); }
@@ -321,6 +329,9 @@ public sealed partial class RoomServer
         if (!room.slots.TryGetValue(actor, out var slot)) return;
         slot.peer = null;
         if (!inactive) room.slots.Remove(actor);
+        // Seats kept for a rejoin are bounded: the oldest goes once a room has seen many leavers.
+        var waiting = room.slots.Values.Where(x => !x.active).ToList();
+        for (int i = 0; i < waiting.Count - RoomLimits.MaxPlayersPerRoom; i++) room.slots.Remove(waiting[i].actor);
         if (room.activeCount == 0)
         {
             _rooms.Remove(room.name);

@@ -69,6 +69,10 @@ internal sealed class ServerPeer
     public RateBucket messages, syncs;
     public int droppedThisSecond;
     public double droppedWindowStart;
+    /// <summary>Sync relayed to this peer and not yet sent: one datagram per room tick instead of one per sender.</summary>
+    public WireWriter? syncOut;
+    public double syncSince;
+    public int syncCount;
 }
 
 internal sealed class ServerSlot
@@ -98,8 +102,10 @@ internal sealed class ServerRoom
     public Dictionary<string, object> props = new(StringComparer.Ordinal);
     public string[] lobbyNames = Array.Empty<string>();
     /// <summary>Players by actor number, oldest first; inactive slots wait for a rejoin.</summary>
-    public readonly SortedDictionary<int, ServerSlot> slots = new();
+    public readonly ActorSlots slots = new();
     public int nextActor = 1;
+    /// <summary>Where in the 50 ms sync period this room's clients send: rooms spread over it so the server's load is even.</summary>
+    public int beatPhaseMs;
     public int master;
     public string level = "";
     public int generation;
@@ -119,4 +125,35 @@ internal sealed class ServerRoom
         views.Remove(v.viewId);
         viewOrder.Remove(v);
     }
+}
+
+/// <summary>
+/// A room's seats in actor order. A plain list: rooms hold a handful of players, and walking it for every relayed
+/// packet must not allocate.
+/// </summary>
+internal sealed class ActorSlots
+{
+    private readonly List<ServerSlot> _list = new();
+
+    public List<ServerSlot> Values => _list;
+    public int Count => _list.Count;
+
+    public bool TryGetValue(int actor, out ServerSlot slot)
+    {
+        foreach (var s in _list) if (s.actor == actor) { slot = s; return true; }
+        slot = null!;
+        return false;
+    }
+
+    /// <summary>Adds a new seat; actor numbers only grow, so the list stays in order.</summary>
+    public ServerSlot this[int actor]
+    {
+        set
+        {
+            if (TryGetValue(actor, out var old)) _list[_list.IndexOf(old)] = value;
+            else _list.Add(value);
+        }
+    }
+
+    public void Remove(int actor) => _list.RemoveAll(s => s.actor == actor);
 }

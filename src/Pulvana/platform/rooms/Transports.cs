@@ -229,6 +229,8 @@ public sealed partial class RoomServer
             {
                 if (!_inProcess[i].DeliverToServer()) { _inProcess.RemoveAt(i); i--; }
             }
+            // In-process clients step in frames: whatever a frame brought goes out together.
+            FlushSync(all: true);
         }
     }
 }

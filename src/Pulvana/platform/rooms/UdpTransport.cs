@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using LiteNetLib;
@@ -120,22 +119,28 @@ public sealed class UdpRoomTransport : IRoomTransport
 }
 
 /// <summary>
-/// Serves a <see cref="RoomServer"/> over UDP on one thread: receive, handle, send, in a loop. Binds 127.0.0.1 unless
-/// told otherwise; port 0 picks a free port (<see cref="Port"/>).
+/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are handled on the socket's receive thread as they arrive;
+/// sends go out on the transport's 1 ms update; a small timer thread lets sync batches out when their window ends.
+/// Binds 127.0.0.1 unless told otherwise; port 0 picks a free port (<see cref="Port"/>).
 /// </summary>
 public sealed class UdpRoomHost : IDisposable
 {
     private readonly RoomServer _server;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
-    private readonly Dictionary<int, int> _sessionOfPeer = new();
-    private Thread? _thread;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
+    private Thread? _flusher;
     private volatile bool _running;
 
     public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
     {
         _server = server;
-        _net = new NetManager(_listener) { DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = false };
+        _net = new NetManager(_listener)
+        {
+            DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
+            // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
+            UnsyncedEvents = true, UseNativeSockets = true,
+        };
         _listener.ConnectionRequestEvent += request =>
         {
             if (_server.PeerCount >= _server.Options.maxPeers) { request.Reject(Encoding.UTF8.GetBytes("the room server is full")); return; }
@@ -144,53 +149,41 @@ public sealed class UdpRoomHost : IDisposable
         _listener.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = _server.OpenSession(new Link(_net, peer));
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (_sessionOfPeer.Remove(peer.Id, out int s)) _server.SessionClosed(s);
+            if (_sessionOfPeer.TryRemove(peer.Id, out int s)) _server.SessionClosed(s);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
             if (!_sessionOfPeer.TryGetValue(peer.Id, out int s)) return;
-            var span = reader.GetRemainingBytesSpan();
-            _server.Receive(s, span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
+            _server.Receive(s, reader.GetRemainingBytesSpan(), method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
         };
         if (!IPAddress.TryParse(bind, out var address)) throw new ArgumentException($"\"{bind}\" is not an IP address");
-        if (!_net.StartInManualMode(address, IPAddress.IPv6None, port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{port}");
+        if (!_net.Start(address, IPAddress.IPv6None, port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{port}");
         Port = _net.LocalPort;
     }
 
     public int Port { get; }
     public RoomServer Server => _server;
 
-    /// <summary>Starts the serving thread.</summary>
+    /// <summary>Starts letting sync batches out on time.</summary>
     public UdpRoomHost Start()
     {
         _running = true;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "room server" };
-        _thread.Start();
-        return this;
-    }
-
-    private void Loop()
-    {
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        while (_running)
+        _flusher = new Thread(() =>
         {
-            RunOnce(ref last, sw);
-        }
-    }
-
-    private void RunOnce(ref double last, Stopwatch sw)
-    {
-        _net.PollEvents();
-        double now = sw.Elapsed.TotalMilliseconds;
-        _net.ManualUpdate((float)(now - last));
-        last = now;
+            while (_running)
+            {
+                Thread.Sleep(1);
+                _server.FlushSync();
+            }
+        }) { IsBackground = true, Name = "room sync flush" };
+        _flusher.Start();
+        return this;
     }
 
     public void Dispose()
     {
         _running = false;
-        _thread?.Join(2000);
+        _flusher?.Join(2000);
         _net.Stop();
     }
 

@@ -57,13 +57,18 @@ public sealed class WireWriter
     /// <summary>UTF-8 with a varint byte count; refuses (throws) text longer than <paramref name="maxBytes"/>.</summary>
     public void String(string s, int maxBytes)
     {
-        int n = Utf8.GetByteCount(s);
+        int n;
+        try { n = Utf8.GetByteCount(s); }
+        catch (ArgumentException) { throw new WireFormatException("text is not valid Unicode"); }
         if (n > maxBytes) throw new WireFormatException($"text of {n} bytes is over the limit of {maxBytes}");
         VarUInt((uint)n);
         Utf8.GetBytes(s, Grow(n));
     }
 
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Grow(b.Length));
+
+    /// <summary>Overwrites four bytes already written (a time stamped when the packet finally leaves).</summary>
+    public void PatchUInt(int at, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(at, 4), v);
 
     /// <summary>Overwrites one byte already written (counts patched after the fact).</summary>
     public void PatchByte(int at, byte v) => _buffer[at] = v;
@@ -95,6 +100,9 @@ public ref struct WireReader
     }
 
     public byte Byte() => Take(1)[0];
+
+    /// <summary>The next <paramref name="n"/> bytes, checked like every other read.</summary>
+    public ReadOnlySpan<byte> Slice(int n) => Take(n);
 
     public bool Bool()
     {
