@@ -36,9 +36,15 @@ public sealed class Transform
     {
         get
         {
-            // A root's matrix adds only zeros to its local position (adding zero here too turns −0 into 0 as the
-            // product does), so the matrix need not be rebuilt for what movers read every frame.
-            if (parent == null && IsFinite(_localRotation)) return _localPosition + Vector3.Zero;
+            if (!_dirty) return _world.Translation;
+            // The local matrix's last row is the local position (the product adds only zeros to it, which turns −0
+            // into 0, as adding zero here does), so the world position is that point through the parent's matrix,
+            // to the bit: movers read and write positions every frame without rebuilding the whole matrix.
+            if (IsFinite(_localRotation))
+            {
+                var p = _localPosition + Vector3.Zero;
+                return parent == null ? p : Vector3.Transform(p, parent.localToWorldMatrix);
+            }
             Refresh();
             return _world.Translation;
         }
