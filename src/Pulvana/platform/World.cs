@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -141,6 +142,7 @@ public sealed class World
     }
 
     /// <summary>Runs the frame step of every component that has one, in object creation order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePass()
     {
         var list = _updaters;
@@ -154,6 +156,7 @@ public sealed class World
     }
 
     /// <summary>Runs the after-movement step of every component that has one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void LateUpdatePass()
     {
         var list = _lateUpdaters;
@@ -261,6 +264,7 @@ public sealed class World
     }
 
     /// <summary>Calls Start on every component that has not started, before its first frame step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;
