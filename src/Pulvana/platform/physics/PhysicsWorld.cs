@@ -47,9 +47,9 @@ public sealed class PhysicsWorld
 
     internal Game game => _game;
     internal int stepCount { get; private set; }
-    internal IReadOnlyList<CharacterBody> bodies => _bodies;
-    internal IReadOnlyList<Rigidbody> rigidbodies => _rigidbodies;
-    internal IReadOnlyList<Collider> movers => _movers;
+    internal List<CharacterBody> bodies => _bodies;
+    internal List<Rigidbody> rigidbodies => _rigidbodies;
+    internal List<Collider> movers => _movers;
     /// <summary>Colliders taking part now (admitted and not removed).</summary>
     internal int colliderCount => _colliders.Count;
 
