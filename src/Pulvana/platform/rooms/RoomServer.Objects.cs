@@ -159,7 +159,8 @@ public sealed partial class RoomServer
     /// <summary>How long relayed sync may wait for the rest of its room's tick before it goes out.</summary>
     public const double SyncBatchWindow = 0.002;
 
-    private readonly List<ServerPeer> _syncPending = new();
+    /// <summary>Batches waiting for their room, oldest first; entries of batches already sent are skipped.</summary>
+    private readonly Queue<(ServerPeer peer, double since)> _syncPending = new();
 
     private void QueueSync(ServerPeer to, ReadOnlySpan<byte> body, int expected)
     {
@@ -170,10 +171,10 @@ public sealed partial class RoomServer
         {
             double now = Now;
             w.Byte((byte)RoomEvent.SyncBatch);
-            // The server's time rides along, so clients keep their beat on the server's clock.
+            // The server's time rides along (stamped again when it leaves), so clients keep their beat on it.
             w.UInt((uint)(now * 1000));
             to.syncSince = now;
-            _syncPending.Add(to);
+            _syncPending.Enqueue((to, now));
         }
         w.VarUInt((uint)body.Length);
         w.Bytes(body);
@@ -184,16 +185,17 @@ public sealed partial class RoomServer
     private void SendBatch(ServerPeer to)
     {
         var w = to.syncOut!;
-        if (w.Length > 0) SendStamped(to, w);
+        if (w.Length > 0 && !to.closed) SendStamped(to, w);
         w.Reset();
         to.syncCount = 0;
-        _syncPending.Remove(to);
     }
 
     /// <summary>The batch carries the time it leaves, the closest the server can tell a client what time it is.</summary>
     private void SendStamped(ServerPeer to, WireWriter w)
     {
-        w.PatchUInt(1, (uint)(Now * 1000));
+        double now = Now;
+        w.PatchUInt(1, (uint)(now * 1000));
+        Stats.syncHold[Math.Clamp((int)((now - to.syncSince) * 10_000), 0, Stats.syncHold.Length - 1)]++;
         Send(to, w, Delivery.Sequenced);
     }
 
@@ -204,23 +206,24 @@ public sealed partial class RoomServer
     /// <returns>How many batches went out.</returns>
     public int FlushSync(bool all = false)
     {
-        lock (_gate)
+        lock (_gate) return FlushDue(all);
+    }
+
+    private int FlushDue(bool all)
+    {
+        if (_syncPending.Count == 0) return 0;
+        double now = Now;
+        int sent = 0;
+        while (_syncPending.Count > 0)
         {
-            if (_syncPending.Count == 0) return 0;
-            int sent = 0;
-            double now = Now;
-            for (int i = _syncPending.Count - 1; i >= 0; i--)
-            {
-                var p = _syncPending[i];
-                if (all || now - p.syncSince >= SyncBatchWindow || p.closed)
-                {
-                    if (!p.closed) { SendStamped(p, p.syncOut!); sent++; }
-                    p.syncOut!.Reset();
-                    p.syncCount = 0;
-                    _syncPending.RemoveAt(i);
-                }
-            }
-            return sent;
+            var (p, since) = _syncPending.Peek();
+            bool stale = p.closed || p.syncSince != since || p.syncOut!.Length == 0;
+            if (!stale && !all && now - since < SyncBatchWindow) break;
+            _syncPending.Dequeue();
+            if (stale) continue;
+            SendBatch(p);
+            sent++;
         }
+        return sent;
     }
 }

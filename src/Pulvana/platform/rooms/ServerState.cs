@@ -36,6 +36,19 @@ public sealed record RoomServerOptions
 public sealed class RoomServerStats
 {
     public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
+
+    /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
+    public readonly long[] syncHold = new long[1000];
+
+    /// <summary>The hold time (ms) that this share of sync batches stayed under.</summary>
+    public double SyncHoldPercentile(double q)
+    {
+        long total = 0;
+        foreach (var n in syncHold) total += n;
+        long want = (long)Math.Ceiling(q * total), seen = 0;
+        for (int i = 0; i < syncHold.Length; i++) if ((seen += syncHold[i]) >= want && want > 0) return i / 10.0;
+        return 0;
+    }
 }
 
 /// <summary>A token bucket: <see cref="Take"/> is false once the peer spent its burst faster than the rate refills it.</summary>
