@@ -7,6 +7,16 @@ namespace Pulvana.Platform.Rooms;
 /// The room service's identity of a networked object: its view identifier, its owner, its creation data, the room
 /// messages it handles, and how its copies on other peers are kept in step with the owner's.
 /// </summary>
+/// <remarks>
+/// A message catalogue is registrations: a component of the template registers its handlers when it wakes (put the
+/// view first in the template so it exists by then; handlers registered in Start also work), and sends by name:
+/// <code>
+/// view.RegisterRpc&lt;int, float, float, float&gt;("execTenggor", execTenggor);
+/// view.RPC("execTenggor", victimViewId, strength, transform.position.X, gear);
+/// </code>
+/// Arguments are int, float, string, bool or Vector3; a message whose arguments do not match its handler's types is
+/// dropped with one log line on the peer that received it.
+/// </remarks>
 public sealed class NetworkView : Component
 {
     private readonly Dictionary<string, RpcHandler> _rpcs = new(StringComparer.Ordinal);
