@@ -34,6 +34,7 @@ public sealed partial class RoomServer
             return;
         }
         if (room.views.ContainsKey(viewId)) { Denied(peer, RoomOp.Spawn, $"view {viewId} already exists"); return; }
+        if (room.views.Count >= Options.maxViewsPerRoom) { Denied(peer, RoomOp.Spawn, "the room holds no more networked objects"); return; }
         if (!RoomProtocol.IsValidName(template)) throw new WireFormatException("bad template name");
         var v = new ServerView { viewId = viewId, owner = peer.actor, creator = peer.actor, template = template, position = pos, rotation = rot, data = data };
         room.views[viewId] = v;

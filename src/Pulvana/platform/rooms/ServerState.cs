@@ -28,6 +28,8 @@ public sealed record RoomServerOptions
     public double syncBurst { get; init; } = 80;
     public int maxRooms { get; init; } = 20_000;
     public int maxPeers { get; init; } = 20_000;
+    /// <summary>Networked objects one room may hold at once (a race has a dozen racers and a few hundred items at most).</summary>
+    public int maxViewsPerRoom { get; init; } = 4096;
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string>? log { get; init; }
 }
