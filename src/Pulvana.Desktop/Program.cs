@@ -1,6 +1,102 @@
+using Pulvana.Content;
+using Pulvana.Platform;
+using Pulvana.Platform.Host;
+
 namespace Pulvana.Desktop;
 
+/// <summary>The <c>pulvana</c> executable: the window, a headless run, or <c>pulvana profile</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the command line with the given output streams; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length > 0 && args[0] == "profile") return RunProfile(args[1..], stdout, stderr);
+        if (args.Length > 0 && args[0] == "--check-png") return PngCheck.Run(args[1..], stdout, stderr);
+
+        var parsed = CommandLine.Parse(args, KnownScenes());
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine("pulvana: " + parsed.Error);
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
+
+        var gameOptions = new GameOptions
+        {
+            Seed = options.Seed,
+            DataDir = options.DataDir ?? DataFolder.DefaultPath(),
+            Autoplay = options.Autoplay,
+            Headless = options.Headless,
+            Prefs = options.Prefs,
+            RoomServer = options.RoomServer,
+            BackendUrl = options.BackendUrl,
+        };
+        var scene = options.Scene ?? GameContent.FirstScene;
+        return options.Headless ? RunHeadless(options, gameOptions, scene, stdout, stderr) : DesktopHost.Run(options, gameOptions, scene, stdout, stderr);
+    }
+
+    /// <summary>Names of every scene the game registers.</summary>
+    public static IReadOnlyCollection<string> KnownScenes()
+    {
+        var probe = new Game(new GameOptions { Headless = true });
+        GameContent.Register(probe);
+        return probe.Scenes.Names.ToHashSet(StringComparer.Ordinal);
+    }
+
+    private static int RunHeadless(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)
+    {
+        RunReport report; List<double> frameMs; int exit;
+        try
+        {
+            (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+        return WriteResults(report, frameMs, options, stdout, stderr, exit);
+    }
+
+    /// <summary>Builds the report of a windowed run and writes the results.</summary>
+    internal static int Finish(Game game, RunMonitor monitor, double wallSeconds, List<double> frameMs, RunOptions options,
+        TextWriter stdout, TextWriter stderr, int exit) =>
+        WriteResults(monitor.BuildReport(wallSeconds), frameMs, options, stdout, stderr, exit);
+
+    private static int WriteResults(RunReport report, List<double> frameMs, RunOptions options, TextWriter stdout, TextWriter stderr, int exit)
+    {
+        if (options.Frames != null) stdout.WriteLine(FrameStats.Line(frameMs));
+        if (options.ReportPath != null)
+        {
+            try { report.WriteTo(options.ReportPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"pulvana: report not written to {options.ReportPath}: {e.Message}");
+                return exit == 0 ? 1 : exit;
+            }
+        }
+        return exit;
+    }
+
+    private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? dataDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
+            else
+            {
+                stderr.WriteLine(args[i] == "--data-dir" ? "pulvana profile: --data-dir needs a value (DIR)" : $"pulvana profile: unknown option \"{args[i]}\"");
+                stderr.WriteLine();
+                stderr.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+        }
+        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout);
+    }
 }

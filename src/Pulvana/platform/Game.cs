@@ -110,9 +110,9 @@ public sealed class Game
         Physics.Step(Time.deltaTime);
         Ui.Process(Input);
         World.StartNew();
-        World.ForEachActive(static c => { if (c.started) c.Update(); });
+        World.UpdatePass();
         Routines.Tick();
-        World.ForEachActive(static c => { if (c.started) c.LateUpdate(); });
+        World.LateUpdatePass();
     }
 
     /// <summary>After drawing: end-of-frame routines, removals, a requested scene load, input edges.</summary>

@@ -10,15 +10,28 @@ public sealed class GameObject
     public GameObject(Game game, string name = "GameObject", Transform? parent = null)
     {
         this.game = game;
-        this.name = name;
+        _name = name;
         transform = new Transform(this);
         id = game.World.Register(this);
         if (parent != null) transform.SetParent(parent, false);
     }
 
+    private string _name;
+    private string _tag = "Untagged";
+
     public Game game { get; }
-    public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
+
+    public string name
+    {
+        get => _name;
+        set { if (value == _name) return; var old = _name; _name = value; game.World.Renamed(this, old); }
+    }
+
+    public string tag
+    {
+        get => _tag;
+        set { if (value == _tag) return; var old = _tag; _tag = value; game.World.Retagged(this, old); }
+    }
     public Transform transform { get; }
     /// <summary>Creation order; iteration and hit testing use it.</summary>
     public long id { get; }

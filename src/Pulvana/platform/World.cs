@@ -11,9 +11,23 @@ public sealed class World
     private readonly List<GameObject> _pending = new();
     private readonly List<(GameObject obj, float at)> _timedDestroy = new();
     private readonly HashSet<GameObject> _toDestroy = new();
-    private readonly List<Component> _components = new();
+    // Frame passes only visit components that have the step: scenery visuals far outnumber behaviours.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _unstarted = new();
     private readonly List<Component> _newComponents = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> Steps = new();
+
+    private static (bool update, bool late) StepsOf(Type t) => Steps.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string m) => type.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return (Overrides("Update"), Overrides("LateUpdate"));
+    });
     private long _nextId;
+    // Lookups by name and tag are indexed: components call them often and tracks hold thousands of objects.
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     internal World(Game game) { _game = game; }
 
@@ -29,35 +43,64 @@ public sealed class World
 
     public int Count => _objects.Count + _pending.Count;
 
-    internal long Register(GameObject o) { _pending.Add(o); return _nextId++; }
+    internal long Register(GameObject o)
+    {
+        _pending.Add(o);
+        long id = _nextId++;
+        // The id is not yet set on the object while its constructor runs; index by the value it will get.
+        Index(_byName, o.name, o, id);
+        Index(_byTag, o.tag, o, id);
+        return id;
+    }
+
+    private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject o, long id)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>();
+        // Keep creation order even for objects renamed or retagged later.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].id > id) at--;
+        list.Insert(at, o);
+    }
+
+    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject o)
+    {
+        if (index.TryGetValue(key, out var list)) { list.Remove(o); if (list.Count == 0) index.Remove(key); }
+    }
+
+    internal void Renamed(GameObject o, string old) { Unindex(_byName, old, o); Index(_byName, o.name, o, o.id); }
+    internal void Retagged(GameObject o, string old) { Unindex(_byTag, old, o); Index(_byTag, o.tag, o, o.id); }
 
     internal void ComponentAdded(Component c) => _newComponents.Add(c);
 
     /// <summary>The first active object with that name, oldest first.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in Objects) if (o.name == name && o.activeInHierarchy) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list) if (!o.destroyed && o.activeInHierarchy) return o;
         return null;
     }
 
     /// <summary>The first object with that name, active or not.</summary>
     public GameObject? FindIncludingInactive(string name)
     {
-        foreach (var o in Objects) if (o.name == name) return o;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list) if (!o.destroyed) return o;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in Objects) if (o.tag == tag && o.activeInHierarchy) return o;
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list) if (!o.destroyed && o.activeInHierarchy) return o;
         return null;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
-        var list = new List<GameObject>();
-        foreach (var o in Objects) if (o.tag == tag && o.activeInHierarchy) list.Add(o);
-        return list;
+        var result = new List<GameObject>();
+        if (!_byTag.TryGetValue(tag, out var list)) return result;
+        foreach (var o in list) if (!o.destroyed && o.activeInHierarchy) result.Add(o);
+        return result;
     }
 
     public T? FindObjectOfType<T>() where T : class
@@ -92,14 +135,19 @@ public sealed class World
         obj.persistent = true;
     }
 
-    /// <summary>Components whose objects are active, in object creation order, for one frame's pass.</summary>
-    internal void ForEachActive(Action<Component> step)
+    /// <summary>Runs the frame step of every component that has one, in object creation order.</summary>
+    internal void UpdatePass() => Pass(_updaters, static c => c.Update());
+
+    /// <summary>Runs the after-movement step of every component that has one.</summary>
+    internal void LateUpdatePass() => Pass(_lateUpdaters, static c => c.LateUpdate());
+
+    private void Pass(List<Component> list, Action<Component> step)
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             var o = c.gameObject;
-            if (o.destroyed || !c.enabled || !o.activeInHierarchy) continue;
+            if (!c.started || o.destroyed || !c.enabled || !o.activeInHierarchy) continue;
             try { step(c); }
             catch (Exception e) { _game.Log.Info($"{o.name}: {c.GetType().Name} failed: {e}"); }
         }
@@ -109,13 +157,26 @@ public sealed class World
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
-        if (_newComponents.Count > 0)
+        if (_newComponents.Count == 0) return;
+        bool sortU = false, sortL = false;
+        foreach (var c in _newComponents)
         {
-            // Keep creation order: components of older objects first.
-            _components.AddRange(_newComponents);
-            _newComponents.Clear();
-            _components.Sort((a, b) => a.gameObject.id.CompareTo(b.gameObject.id));
+            var (update, late) = StepsOf(c.GetType());
+            if (update) { sortU |= _updaters.Count > 0 && _updaters[^1].gameObject.id > c.gameObject.id; _updaters.Add(c); }
+            if (late) { sortL |= _lateUpdaters.Count > 0 && _lateUpdaters[^1].gameObject.id > c.gameObject.id; _lateUpdaters.Add(c); }
+            _unstarted.Add(c);
         }
+        _newComponents.Clear();
+        // Keep creation order: components of older objects first (a stable sort keeps each object's own order).
+        if (sortU) StableSort(_updaters);
+        if (sortL) StableSort(_lateUpdaters);
+    }
+
+    private static void StableSort(List<Component> list)
+    {
+        var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.gameObject.id).ThenBy(p => p.i).Select(p => p.c).ToList();
+        list.Clear();
+        list.AddRange(sorted);
     }
 
     /// <summary>Runs the removals requested this frame (and timed ones that are due).</summary>
@@ -152,9 +213,13 @@ public sealed class World
 
     private void Compact()
     {
+        foreach (var o in _objects) if (o.destroyed) { Unindex(_byName, o.name, o); Unindex(_byTag, o.tag, o); }
+        foreach (var o in _pending) if (o.destroyed) { Unindex(_byName, o.name, o); Unindex(_byTag, o.tag, o); }
         _objects.RemoveAll(o => o.destroyed);
         _pending.RemoveAll(o => o.destroyed);
-        _components.RemoveAll(c => c.gameObject.destroyed);
+        _updaters.RemoveAll(c => c.gameObject.destroyed);
+        _lateUpdaters.RemoveAll(c => c.gameObject.destroyed);
+        _unstarted.RemoveAll(c => c.gameObject.destroyed);
         _newComponents.RemoveAll(c => c.gameObject.destroyed);
     }
 
@@ -170,13 +235,17 @@ public sealed class World
     /// <summary>Calls Start on every component that has not started, before its first frame step.</summary>
     internal void StartNew()
     {
-        for (int i = 0; i < _components.Count; i++)
+        if (_unstarted.Count == 0) return;
+        bool any = false;
+        for (int i = 0; i < _unstarted.Count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c.started || c.gameObject.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             c.started = true;
+            any = true;
             try { c.Start(); }
             catch (Exception e) { _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name}.Start failed: {e}"); }
         }
+        if (any) _unstarted.RemoveAll(c => c.started);
     }
 }

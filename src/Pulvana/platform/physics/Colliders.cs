@@ -3,57 +3,119 @@ using System.Numerics;
 namespace Pulvana.Platform.Physics;
 
 /// <summary>A collision volume on an object: solid, or a trigger that reports entries.</summary>
+/// <remarks>
+/// Objects may move at any time; the physics reads the transform and refreshes its cached volume when
+/// <see cref="Transform.version"/> or a shape setting changed. A collider on an object that carries a
+/// <see cref="CharacterBody"/> is that body: bodies collide with the body's capsule instead.
+/// </remarks>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+
     /// <summary>Triggers report overlaps and never block movement.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; shapeVersion++; } }
     /// <summary>Offset of the volume's centre in the object's local space.</summary>
-    public Vector3 center { get; set; }
+    public Vector3 center { get => _center; set { _center = value; shapeVersion++; } }
 
     protected internal override void Awake() => game.Physics.Register(this);
 
     /// <summary>World-space axis-aligned bounds of the volume.</summary>
     public abstract Bounds bounds { get; }
+
+    // Physics bookkeeping (owned by PhysicsWorld).
+    internal int shapeVersion;
+    internal int physicsId;
+    internal int cachedVersion = int.MinValue, cachedShapeVersion = int.MinValue;
+    internal WorldShape shape;
+    internal WorldShape stepShape;
+    internal int stepVersion, stepShapeVersion;
+    internal bool admitted, removed, movedThisStep, isStandIn;
+    internal int stillFrames;
+    internal int queryStamp;
+    internal GridState gridState;
+    internal int gx0, gz0, gx1, gz1;
+    internal CharacterBody? bodyOwner;
+    internal Rigidbody? rigidOwner;
+
+    /// <summary>The world volume as of the transform now.</summary>
+    internal ref readonly WorldShape Shape()
+    {
+        var t = transform;
+        if (t.version != cachedVersion || shapeVersion != cachedShapeVersion)
+        {
+            cachedVersion = t.version;
+            cachedShapeVersion = shapeVersion;
+            BuildShape(out shape);
+        }
+        return ref shape;
+    }
+
+    internal abstract void BuildShape(out WorldShape s);
 }
+
+internal enum GridState : byte { None, Cells, Large, Dynamic }
 
 /// <summary>An oriented box; <see cref="size"/> is in local units, scaled by the object's world scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 size { get => _size; set { _size = value; shapeVersion++; } }
 
     public override Bounds bounds
     {
         get
         {
-            var m = transform.localToWorldMatrix;
-            var half = size * 0.5f;
-            var c = Vector3.Transform(center, m);
-            // Extent of an oriented box: sum of absolute axis contributions.
-            var ax = new Vector3(m.M11, m.M12, m.M13) * half.X;
-            var ay = new Vector3(m.M21, m.M22, m.M23) * half.Y;
-            var az = new Vector3(m.M31, m.M32, m.M33) * half.Z;
-            var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-            return new Bounds(c, e * 2f);
+            BuildShape(out var s);
+            return new Bounds((s.min + s.max) * 0.5f, s.max - s.min);
         }
+    }
+
+    internal override void BuildShape(out WorldShape s)
+    {
+        var m = transform.localToWorldMatrix;
+        var c = Vector3.Transform(center, m);
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
+        float lx = rx.Length(), ly = ry.Length(), lz = rz.Length();
+        var half = Vector3.Abs(_size) * 0.5f * new Vector3(lx, ly, lz);
+        s = WorldShape.Box(c,
+            lx > 1e-9f ? rx / lx : Vector3.UnitX,
+            ly > 1e-9f ? ry / ly : Vector3.UnitY,
+            lz > 1e-9f ? rz / lz : Vector3.UnitZ,
+            half);
     }
 }
 
 /// <summary>A sphere; the radius is scaled by the largest world scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
 
-    public float worldRadius { get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); } }
+    public float radius { get => _radius; set { _radius = value; shapeVersion++; } }
+
+    public float worldRadius { get { var s = Vector3.Abs(transform.lossyScale); return MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); } }
 
     public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(worldRadius * 2f));
+
+    internal override void BuildShape(out WorldShape s)
+    {
+        var c = transform.TransformPoint(center);
+        s = WorldShape.Capsule(c, c, worldRadius);
+    }
 }
 
 /// <summary>A capsule along the local y axis (direction 1), x (0) or z (2).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
-    public float height { get; set; } = 2f;
-    public int direction { get; set; } = 1;
+    private float _radius = 0.5f, _height = 2f;
+    private int _direction = 1;
+
+    public float radius { get => _radius; set { _radius = value; shapeVersion++; } }
+    public float height { get => _height; set { _height = value; shapeVersion++; } }
+    public int direction { get => _direction; set { _direction = value; shapeVersion++; } }
 
     /// <summary>World end points of the capsule's inner segment and its world radius.</summary>
     public (Vector3 a, Vector3 b, float r) WorldSegment()
@@ -61,7 +123,7 @@ public sealed class CapsuleCollider : Collider
         var s = Vector3.Abs(transform.lossyScale);
         float axisScale = direction == 0 ? s.X : direction == 2 ? s.Z : s.Y;
         float radial = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 2 ? MathF.Max(s.X, s.Y) : MathF.Max(s.X, s.Z);
-        float r = radius * radial;
+        float r = MathF.Abs(radius) * radial;
         float half = MathF.Max(0, height * axisScale * 0.5f - r);
         var axis = direction == 0 ? Vector3.UnitX : direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
         var c = transform.TransformPoint(center);
@@ -78,6 +140,12 @@ public sealed class CapsuleCollider : Collider
             var max = Vector3.Max(a, b) + new Vector3(r);
             return new Bounds((min + max) * 0.5f, max - min);
         }
+    }
+
+    internal override void BuildShape(out WorldShape s)
+    {
+        var (a, b, r) = WorldSegment();
+        s = WorldShape.Capsule(a, b, r);
     }
 }
 

@@ -3,27 +3,62 @@ using System.Numerics;
 namespace Pulvana.Platform.Physics;
 
 /// <summary>
-/// Colliders, character bodies and rigid bodies of the game. Placeholder: moves bodies freely; the real
-/// collide-and-slide, broadphase and trigger reports replace it.
+/// Colliders, character bodies and rigid bodies of the game. Still colliders sit in a uniform grid along the track;
+/// colliders that moved lately are kept in a short list searched on every query, with their volumes refreshed from
+/// their transforms, so objects may move at any time. Colliders created during a frame take part from the next one.
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Frames a moved collider must stand still before it goes back into the grid.</summary>
+    private const int FramesBeforeRegrid = 30;
+
     private readonly Game _game;
     private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _pendingColliders = new();
     private readonly List<CharacterBody> _bodies = new();
+    private readonly List<CharacterBody> _pendingBodies = new();
     private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly List<Rigidbody> _pendingRigidbodies = new();
+    private readonly List<Collider> _dynamic = new();
+    private readonly List<Collider> _movers = new();
+    private readonly List<Collider> _gridScratch = new();
+    private readonly List<Collider> _queryScratch = new();
+    private readonly BroadphaseGrid _grid = new();
+    private readonly CharacterMotor _motor;
+    private readonly TriggerTracker _triggers;
+    private readonly RigidbodySolver _rigid;
+    private int _stamp;
+    private int _nextId;
+    private bool _anyRemoved;
 
-    internal PhysicsWorld(Game game) { _game = game; }
+    internal PhysicsWorld(Game game)
+    {
+        _game = game;
+        _motor = new CharacterMotor(this);
+        _triggers = new TriggerTracker(this);
+        _rigid = new RigidbodySolver(this);
+    }
 
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>False searches every collider on every query (for measuring the grid against a plain scan).</summary>
+    internal bool useBroadphase { get; set; } = true;
+
+    internal Game game => _game;
+    internal int stepCount { get; private set; }
+    internal IReadOnlyList<CharacterBody> bodies => _bodies;
+    internal IReadOnlyList<Rigidbody> rigidbodies => _rigidbodies;
+    internal IReadOnlyList<Collider> movers => _movers;
+    /// <summary>Colliders taking part now (admitted and not removed).</summary>
+    internal int colliderCount => _colliders.Count;
 
     internal void Register(Component c)
     {
         switch (c)
         {
-            case Collider col: _colliders.Add(col); break;
-            case CharacterBody b: _bodies.Add(b); break;
-            case Rigidbody r: _rigidbodies.Add(r); break;
+            case Collider col: _pendingColliders.Add(col); break;
+            case CharacterBody b: _pendingBodies.Add(b); break;
+            case Rigidbody r: _pendingRigidbodies.Add(r); break;
         }
     }
 
@@ -31,28 +66,268 @@ public sealed class PhysicsWorld
     {
         switch (c)
         {
-            case Collider col: _colliders.Remove(col); break;
-            case CharacterBody b: _bodies.Remove(b); break;
-            case Rigidbody r: _rigidbodies.Remove(r); break;
+            case Collider col:
+                if (!col.admitted) { _pendingColliders.Remove(col); break; }
+                if (col.removed) break;
+                col.removed = true;
+                if (col.gridState is GridState.Cells or GridState.Large) _grid.Remove(col);
+                _anyRemoved = true;
+                break;
+            case CharacterBody b:
+                if (!b.admitted) { _pendingBodies.Remove(b); break; }
+                b.removed = true;
+                _anyRemoved = true;
+                break;
+            case Rigidbody r:
+                if (!r.admitted) { _pendingRigidbodies.Remove(r); break; }
+                r.removed = true;
+                _anyRemoved = true;
+                break;
         }
     }
 
-    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion)
+    internal static bool Live(Collider c)
     {
-        body.transform.position += motion;
-        body.isGrounded = false;
-        body.collisionFlags = CollisionFlags.None;
-        return CollisionFlags.None;
+        if (c.isStandIn) return c.bodyOwner != null && Live(c.bodyOwner);
+        return c.enabled && !c.removed && c.gameObject.activeInHierarchy;
     }
 
-    /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
-    internal void Step(float dt) { }
+    internal static bool Live(CharacterBody b) => b.enabled && !b.removed && b.gameObject.activeInHierarchy;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    internal static bool Live(Rigidbody r) => r.enabled && !r.removed && r.gameObject.activeInHierarchy;
+
+    /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
+    internal static bool IsWithin(Transform t, Transform root)
     {
-        hit = default;
+        for (var x = t; x != null; x = x.parent) if (x == root) return true;
         return false;
     }
 
-    public List<Collider> OverlapSphere(Vector3 center, float radius, bool includeTriggers = true) => new();
+    internal int EnsureId(Collider c)
+    {
+        if (c.physicsId == 0) c.physicsId = ++_nextId;
+        return c.physicsId;
+    }
+
+    internal void LogFailure(GameObject o, Component c, string what, Exception e) =>
+        _game.Log.Info($"{o.name}: {c.GetType().Name}.{what} failed: {e}");
+
+    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion)
+    {
+        if (!Live(body) || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        {
+            if (float.IsFinite(motion.X) && float.IsFinite(motion.Y) && float.IsFinite(motion.Z)) body.transform.position += motion;
+            body.isGrounded = false;
+            body.collisionFlags = CollisionFlags.None;
+            return CollisionFlags.None;
+        }
+        return _motor.Move(body, motion);
+    }
+
+    /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
+    internal void Step(float dt)
+    {
+        stepCount++;
+        Admit();
+        if (_anyRemoved) Compact();
+        _rigid.Step(dt);
+        Classify();
+        _triggers.Detect();
+        foreach (var c in _movers) RecordStepShape(c);
+        _triggers.Dispatch();
+    }
+
+    private void Admit()
+    {
+        if (_pendingColliders.Count > 0)
+        {
+            foreach (var c in _pendingColliders)
+            {
+                if (c.gameObject.destroyed) continue;
+                c.admitted = true;
+                EnsureId(c);
+                c.bodyOwner = c.gameObject.GetComponent<CharacterBody>();
+                c.rigidOwner = c.gameObject.GetComponent<Rigidbody>();
+                RecordStepShape(c);
+                if (c.bodyOwner == null && c.rigidOwner == null) _grid.Insert(c);
+                else c.gridState = GridState.Dynamic;
+                _colliders.Add(c);
+            }
+            _pendingColliders.Clear();
+        }
+        if (_pendingBodies.Count > 0)
+        {
+            foreach (var b in _pendingBodies)
+            {
+                if (b.gameObject.destroyed) continue;
+                b.admitted = true;
+                MarkOwner(b.gameObject, c => c.bodyOwner = b);
+                if (!b.hasSweep) { b.lastEnd = b.sweepFrom = b.transform.position; b.hasSweep = true; }
+                _bodies.Add(b);
+            }
+            _pendingBodies.Clear();
+        }
+        if (_pendingRigidbodies.Count > 0)
+        {
+            foreach (var r in _pendingRigidbodies)
+            {
+                if (r.gameObject.destroyed) continue;
+                r.admitted = true;
+                MarkOwner(r.gameObject, c => c.rigidOwner = r);
+                _rigidbodies.Add(r);
+            }
+            _pendingRigidbodies.Clear();
+        }
+    }
+
+    private void MarkOwner(GameObject o, Action<Collider> mark)
+    {
+        foreach (var comp in o.components)
+        {
+            if (comp is not Collider c || c.isStandIn) continue;
+            mark(c);
+            if (c.admitted && c.gridState is GridState.Cells or GridState.Large)
+            {
+                _grid.Remove(c);
+                c.gridState = GridState.Dynamic;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _colliders.RemoveAll(c => c.removed);
+        _dynamic.RemoveAll(c => c.removed);
+        _bodies.RemoveAll(b => b.removed);
+        _rigidbodies.RemoveAll(r => r.removed);
+        _anyRemoved = false;
+    }
+
+    private static void RecordStepShape(Collider c)
+    {
+        c.stepShape = c.Shape();
+        c.stepVersion = c.transform.version;
+        c.stepShapeVersion = c.shapeVersion;
+    }
+
+    /// <summary>
+    /// Finds the colliders that moved since the last step: they leave the grid for the short list and take part in
+    /// trigger tests with their swept path. Those still for a while go back into the grid.
+    /// </summary>
+    private void Classify()
+    {
+        _movers.Clear();
+        _dynamic.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            bool moved = c.transform.version != c.stepVersion || c.shapeVersion != c.stepShapeVersion;
+            c.movedThisStep = moved;
+            if (moved)
+            {
+                c.stillFrames = 0;
+                if (c.gridState is GridState.Cells or GridState.Large) { _grid.Remove(c); c.gridState = GridState.Dynamic; }
+            }
+            else if (c.gridState == GridState.Dynamic && c.bodyOwner == null && c.rigidOwner == null && ++c.stillFrames > FramesBeforeRegrid)
+            {
+                c.gridState = GridState.None;
+                _grid.Insert(c);
+            }
+            if (c.gridState == GridState.Dynamic) _dynamic.Add(c);
+            if ((moved || c.rigidOwner != null) && Live(c)) _movers.Add(c);
+        }
+    }
+
+    /// <summary>Live colliders whose bounds meet the box, each once.</summary>
+    internal void Gather(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        into.Clear();
+        int stamp = ++_stamp;
+        if (!useBroadphase || BroadphaseGrid.CellsSpanned(min, max) > _colliders.Count)
+        {
+            for (int i = 0; i < _colliders.Count; i++) Consider(_colliders[i], min, max, into);
+            return;
+        }
+        _gridScratch.Clear();
+        _grid.Query(min, max, stamp, _gridScratch);
+        for (int i = 0; i < _gridScratch.Count; i++) Consider(_gridScratch[i], min, max, into);
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            if (c.queryStamp == stamp) continue;
+            c.queryStamp = stamp;
+            Consider(c, min, max, into);
+        }
+    }
+
+    private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into)
+    {
+        if (c.removed || !c.enabled || !c.gameObject.activeInHierarchy) return;
+        ref readonly var s = ref c.Shape();
+        if (Geometry.AabbOverlap(s.min, s.max, min, max)) into.Add(c);
+    }
+
+    /// <summary>
+    /// The nearest collider along the ray within <paramref name="maxDistance"/>; character bodies count as their
+    /// capsules. A ray that starts inside a volume does not hit that volume.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        float reach = MathF.Min(maxDistance, 1e5f);
+        var end = origin + dir * reach;
+        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryScratch);
+        float best = float.MaxValue;
+        foreach (var c in _queryScratch)
+        {
+            if (c.isTrigger && !includeTriggers) continue;
+            if (c.bodyOwner != null && !c.isTrigger) continue;
+            if (Geometry.Ray(c.Shape(), origin, dir, reach, out float t, out var n) && t < best)
+            {
+                best = t;
+                hit = new RaycastHit(c, origin + dir * t, n, t);
+            }
+        }
+        foreach (var b in _bodies)
+        {
+            if (!Live(b)) continue;
+            var (a, bb, r) = b.WorldSegment();
+            var s = WorldShape.Capsule(a, bb, r);
+            if (Geometry.Ray(s, origin, dir, reach, out float t, out var n) && t < best)
+            {
+                best = t;
+                hit = new RaycastHit(b.collider, origin + dir * t, n, t);
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>Every collider overlapping the sphere, oldest first; character bodies appear as their <see cref="CharacterBody.collider"/>.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, bool includeTriggers = true)
+    {
+        var result = new List<Collider>();
+        if (!(radius >= 0) || !float.IsFinite(radius)) return result;
+        var e = new Vector3(radius);
+        Gather(center - e, center + e, _queryScratch);
+        foreach (var c in _queryScratch)
+        {
+            if (c.isTrigger && !includeTriggers) continue;
+            if (c.bodyOwner != null && !c.isTrigger) continue;
+            Geometry.CapsuleVsShape(c.Shape(), center, center, radius, out var contact);
+            if (contact.distance <= 0) result.Add(c);
+        }
+        foreach (var b in _bodies)
+        {
+            if (!Live(b)) continue;
+            var (a, bb, r) = b.WorldSegment();
+            var s = WorldShape.Capsule(a, bb, r);
+            Geometry.CapsuleVsShape(s, center, center, radius, out var contact);
+            if (contact.distance <= 0) result.Add(b.collider);
+        }
+        result.Sort((x, y) => x.gameObject.id != y.gameObject.id ? x.gameObject.id.CompareTo(y.gameObject.id) : EnsureId(x).CompareTo(EnsureId(y)));
+        return result;
+    }
 }

@@ -1,0 +1,148 @@
+namespace Pulvana.Desktop.Rendering;
+
+/// <summary>GLSL of the world's looks. One program serves every named look, chosen by the code each instance carries.</summary>
+internal static class Shaders
+{
+    public const int LookDiffuse = 0, LookShield = 1, LookUnlit = 2, LookWater = 3, LookLava = 4;
+
+    /// <summary>
+    /// Instanced: each instance's model matrix carries its colour in the bottom row (x, y, z) and a code in the corner
+    /// (look + 8 × two-sided + 16 × alpha byte); the shader restores the row to (0, 0, 0, 1) before using it.
+    /// </summary>
+    public const string WorldVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec4 vColor;
+        flat out int vLook;
+        flat out int vTwoSided;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 extra = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            int code = int(extra.w + 0.5);
+            vLook = code & 7;
+            vTwoSided = (code >> 3) & 1;
+            vColor = vertexColor * vec4(extra.rgb, float(code >> 4) / 255.0);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Plain shading for the common looks ("Mobile/Diffuse" and "Unlit/Color"): kept free of the special looks' branches, which software GL would pay for on every pixel.</summary>
+    public const string PlainFragment =
+        """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec4 vColor;
+        flat in int vLook;
+        flat in int vTwoSided;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = vColor;
+            vec3 n = normalize(vNormal);
+            vec3 toEye = viewPos - vWorld;
+            if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
+            vec3 col = vLook == 2 ? base.rgb : base.rgb * (amb + lightColor * ndl);
+            if (fogDensity > 0.0)
+            {
+                float d = length(toEye) * fogDensity;
+                col = mix(fogColor, col, exp(-d * d));
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>The special looks: shield bubble, water and lava.</summary>
+    public const string WorldFragment =
+        """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec4 vColor;
+        flat in int vLook;
+        flat in int vTwoSided;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform float time;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = vColor;
+            int look = vLook;
+            vec3 n = normalize(vNormal);
+            vec3 toEye = normalize(viewPos - vWorld);
+            if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
+            vec3 toLight = -lightDir;
+            float ndl = max(dot(n, toLight), 0.0);
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
+            vec3 col = base.rgb;
+            float alpha = base.a;
+            if (look == 1)
+            {
+                // A bubble: faint in the middle, bright at the rim, gently pulsing.
+                float rim = pow(1.0 - abs(dot(n, toEye)), 2.2);
+                float pulse = 0.85 + 0.15 * sin(time * 5.0);
+                col = base.rgb * (0.7 + 1.4 * rim) * pulse + vec3(0.35 * rim);
+                alpha = clamp(0.12 + 0.8 * rim, 0.0, 1.0) * clamp(base.a * 1.5, 0.4, 1.0);
+            }
+            else if (look == 3)
+            {
+                float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
+                float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
+                vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
+                float spec = pow(max(dot(reflect(lightDir, wn), toEye), 0.0), 48.0);
+                float fres = pow(1.0 - max(dot(wn, toEye), 0.0), 3.0);
+                col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
+                col += lightColor * spec * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
+                alpha = clamp(base.a + fres * 0.3 + spec, 0.0, 1.0);
+            }
+            else if (look == 4)
+            {
+                float f = sin(vWorld.x * 1.3 + time * 0.9) * sin(vWorld.z * 1.1 - time * 0.7)
+                        + 0.5 * sin((vWorld.x + vWorld.z) * 2.7 + time * 2.1);
+                float hot = smoothstep(-0.7, 1.1, f);
+                col = mix(base.rgb * vec3(0.55, 0.12, 0.05), min(base.rgb * 1.6 + vec3(0.25, 0.2, 0.0), vec3(1.0)), hot);
+            }
+            else if (look == 0)
+            {
+                col = base.rgb * (amb + lightColor * ndl);
+            }
+            if (fogDensity > 0.0)
+            {
+                float d = length(viewPos - vWorld) * fogDensity;
+                col = mix(fogColor, col, clamp(exp(-d * d), 0.0, 1.0));
+            }
+            finalColor = vec4(col, alpha);
+        }
+        """;
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Pulvana.Platform;
+using Pulvana.Platform.Looks;
+using Pulvana.Platform.Physics;
+using Raylib_cs;
+using EngineCamera = Pulvana.Platform.Looks.Camera;
+using EngineColor = Pulvana.Platform.Color;
+
+namespace Pulvana.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world through the main camera: every visible <see cref="Visual"/> shaded by the scene's light in its
+/// named look, soft shadows under character bodies, the painted sky, then particles. Opaque shapes are drawn as
+/// instances, one call per mesh, near to far; translucent ones (bubbles, water, faded colours) one by one, far to
+/// near. Round shapes use fewer triangles when small on screen (software GL pays for every triangle).
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly Program _plain, _special;
+    private Material _skyMaterial;
+    private readonly Dictionary<(Shape shape, int level), Mesh> _meshes = new();
+    private readonly Dictionary<(int ratio, int level), Mesh> _capsules = new();
+    private readonly List<(WeakReference<MeshData> data, MeshHandle handle)> _uploaded = new();
+    private readonly Mesh _skyDome;
+    private readonly Texture2D[] _skies = new Texture2D[SkyPainter.Count];
+    private readonly ParticleRenderer _particles = new();
+    private Light? _light;
+    private int _lightSceneLoad = -1, _lightSearchFrame = -1;
+
+    private readonly Dictionary<(uint vao, bool twoSided, bool special), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<Single> _translucent = new();
+    private Matrix4x4[] _one = new Matrix4x4[1];
+
+    private sealed class MeshHandle
+    {
+        public Mesh mesh;
+        public Vector3 centre;
+        public float radius;
+    }
+
+    /// <summary>Opaque instances of one mesh drawn with one culling mode.</summary>
+    private sealed class Batch
+    {
+        public Mesh mesh;
+        public bool twoSided;
+        public Program program = null!;
+        public readonly List<(float depth, Matrix4x4 packed)> items = new();
+        public Matrix4x4[] transforms = new Matrix4x4[16];
+        public float nearest;
+    }
+
+    private readonly record struct Single(Mesh mesh, Matrix4x4 packed, bool twoSided, float depth, Program program);
+
+    /// <summary>A compiled shader with its material and the locations of the per-frame values.</summary>
+    private sealed class Program
+    {
+        public readonly Shader shader;
+        public Material material;
+        private readonly int _lightDir, _lightColor, _ambient, _skyAmbient, _groundAmbient, _viewPos, _time, _fogColor, _fogDensity;
+
+        public Program(string vertex, string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the graphics driver could not build the world shaders (OpenGL 3.3 is needed)");
+            // Instanced drawing feeds each instance's matrix through the attribute at the model-matrix location.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(shader, "ambient");
+            _skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            _groundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            _time = Raylib.GetShaderLocation(shader, "time");
+            _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            _fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        }
+
+        public void SetFrame(Vector3 lightDir, Vector3 lightColor, float ambient, Vector3 skyAmbient, Vector3 groundAmbient,
+            Vector3 viewPos, float time, Vector3 fogColor, float fogDensity)
+        {
+            Vec3(_lightDir, lightDir); Vec3(_lightColor, lightColor);
+            Float(_ambient, ambient);
+            Vec3(_skyAmbient, skyAmbient); Vec3(_groundAmbient, groundAmbient); Vec3(_viewPos, viewPos);
+            Float(_time, time);
+            Vec3(_fogColor, fogColor); Float(_fogDensity, fogDensity);
+        }
+
+        private void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
+        private void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
+    }
+
+    public WorldRenderer()
+    {
+        _plain = new Program(Shaders.WorldVertex, Shaders.PlainFragment);
+        _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
+        foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
+            for (int level = 0; level < MeshFactory.Levels; level++)
+                _meshes[(s, level)] = s is Shape.Box or Shape.Plane && level > 0 ? _meshes[(s, 0)] : MeshFactory.Build(s, level);
+
+        _skyDome = MeshFactory.SkyDome();
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        var pictures = new byte[SkyPainter.Count][];
+        Parallel.For(0, SkyPainter.Count, i => pictures[i] = SkyPainter.Paint(i));
+        for (int i = 0; i < SkyPainter.Count; i++)
+        {
+            fixed (byte* p = pictures[i])
+            {
+                var img = new Image { Data = p, Width = SkyPainter.Width, Height = SkyPainter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _skies[i] = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(_skies[i], TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_skies[i], TextureWrap.Clamp);
+        }
+    }
+
+    /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
+    public void Draw(Game game, int width, int height)
+    {
+        var cam = EngineCamera.Main(game);
+        Vector3 camPos; Quaternion camRot; float fov = 60f, near = 0.3f, far = 600f;
+        int sky = -1; EngineColor background = new(0.45f, 0.7f, 0.95f, 1f), fogColor = default; float fogDensity = 0;
+        if (cam != null)
+        {
+            camPos = cam.transform.position; camRot = cam.transform.rotation;
+            fov = Math.Clamp(cam.fieldOfView, 1f, 170f);
+            near = MathF.Max(0.01f, cam.nearClip); far = MathF.Max(near + 0.1f, cam.farClip);
+            sky = cam.skyIndex; background = cam.backgroundColor; fogColor = cam.fogColor; fogDensity = cam.fogDensity;
+        }
+        else
+        {
+            camPos = new Vector3(0, 6, -12);
+            camRot = MathUtil.LookRotation(-camPos);
+        }
+        bool painted = sky >= 0 && sky < SkyPainter.Count;
+        if (painted)
+        {
+            var h = SkyPainter.HorizonColor(sky);
+            Raylib.ClearBackground(Convert.ToRaylib(new EngineColor(h.X, h.Y, h.Z, 1f)));
+        }
+        else Raylib.ClearBackground(Convert.ToRaylib(background with { A = 1f }));
+
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        var camera = new Camera3D
+        {
+            Position = Convert.Mirrored(camPos),
+            Target = Convert.Mirrored(camPos + forward),
+            Up = Convert.Mirrored(up),
+            FovY = fov,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+
+        SetFrameUniforms(game, camPos, painted ? sky : 0, fogColor, fogDensity);
+        Collect(game, camPos, camRot, fov, width / (float)Math.Max(1, height), height, near, far);
+
+        // Mirroring turns every face's winding round, so the faces to drop are the "front" ones as GL sees them.
+        Rlgl.SetCullFace(0);
+        _activeBatches.Sort((a, b) => a.nearest.CompareTo(b.nearest));
+        foreach (var batch in _activeBatches) DrawBatch(batch);
+        // The sky goes in after the opaque world, depth-tested, so it only fills what the world left uncovered.
+        if (painted) DrawSky(sky, camPos, far);
+        Rlgl.DisableDepthMask();
+        _translucent.Sort((a, b) => b.depth.CompareTo(a.depth));
+        foreach (var t in _translucent)
+        {
+            _one[0] = t.packed;
+            Cull(t.twoSided);
+            Raylib.DrawMeshInstanced(t.mesh, t.program.material, _one, 1);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        _particles.Draw(game, camPos, camRot);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private static void Cull(bool twoSided)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        b.items.Sort((x, y) => x.depth.CompareTo(y.depth));
+        if (b.transforms.Length < b.items.Count) b.transforms = new Matrix4x4[Math.Max(b.items.Count, b.transforms.Length * 2)];
+        for (int i = 0; i < b.items.Count; i++) b.transforms[i] = b.items[i].packed;
+        Cull(b.twoSided);
+        Raylib.DrawMeshInstanced(b.mesh, b.program.material, b.transforms, b.items.Count);
+    }
+
+    private void DrawSky(int index, Vector3 camPos, float far)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = _skies[index];
+        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        // Just inside the far plane (the dome's flat faces come a little nearer than its radius).
+        float r = far * 0.9f;
+        var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
+        Raylib.DrawMesh(_skyDome, _skyMaterial, Convert.ToRaylib(world));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetFrameUniforms(Game game, Vector3 camPos, int sky, EngineColor fogColor, float fogDensity)
+    {
+        var light = SceneLight(game);
+        Vector3 dir; Vector3 color; float ambient;
+        if (light != null)
+        {
+            dir = light.transform.forward;
+            var c = light.color;
+            color = new Vector3(c.R, c.G, c.B) * light.intensity;
+            ambient = light.ambient;
+        }
+        else
+        {
+            dir = Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
+            color = Vector3.One;
+            ambient = 0.45f;
+        }
+        var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
+        foreach (var p in new[] { _plain, _special })
+            p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
+                new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
+    }
+
+    /// <summary>The scene's light, looked up again after a scene load and now and then while there is none.</summary>
+    private Light? SceneLight(Game game)
+    {
+        if (_light != null && (_light.gameObject.destroyed || !_light.gameObject.activeInHierarchy || !_light.enabled)) _light = null;
+        if (_lightSceneLoad != game.Scenes.loadCount) { _light = null; _lightSceneLoad = game.Scenes.loadCount; _lightSearchFrame = -1; }
+        if (_light == null && (game.Time.frameCount >= _lightSearchFrame))
+        {
+            _light = game.World.FindObjectOfType<Light>();
+            _lightSearchFrame = game.Time.frameCount + 30;
+        }
+        return _light;
+    }
+
+    private void Collect(Game game, Vector3 camPos, Quaternion camRot, float fov, float aspect, int height, float near, float far)
+    {
+        foreach (var b in _activeBatches) b.items.Clear();
+        _activeBatches.Clear();
+        _translucent.Clear();
+        var inv = Quaternion.Inverse(camRot);
+        float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f), tanX = tanY * aspect;
+        float slackY = MathF.Sqrt(1 + tanY * tanY), slackX = MathF.Sqrt(1 + tanX * tanX);
+        float pixelsPerUnit = height * 0.5f / tanY; // at depth 1
+        bool Visible(Vector3 centre, float radius, out float depth)
+        {
+            var l = Vector3.Transform(centre - camPos, inv);
+            depth = l.Z;
+            if (l.Z + radius < near || l.Z - radius > far) return false;
+            if (MathF.Abs(l.X) > l.Z * tanX + radius * slackX) return false;
+            if (MathF.Abs(l.Y) > l.Z * tanY + radius * slackY) return false;
+            return true;
+        }
+
+        foreach (var v in game.World.FindObjectsOfType<Visual>())
+        {
+            if (!v.visible || !v.enabled || v.color.A <= 0.004f) continue;
+            var world = v.WorldMatrix();
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            float maxAxis = MathF.Max(sx, MathF.Max(sy, sz));
+            Vector3 centre; float radius;
+            MeshHandle? custom = null;
+            if (v.shape == Shape.Mesh)
+            {
+                if (v.mesh == null || v.mesh.triangles.Length == 0) continue;
+                custom = Uploaded(v.mesh);
+                centre = Vector3.Transform(custom.centre, world); radius = custom.radius * maxAxis;
+            }
+            else { centre = world.Translation; radius = 0.87f * maxAxis; }
+            if (!Visible(centre, radius, out float depth)) continue;
+
+            float onScreen = radius * pixelsPerUnit / MathF.Max(near, depth);
+            int level = onScreen > 110 ? 0 : onScreen > 28 ? 1 : 2;
+            Mesh mesh = custom != null ? custom.mesh
+                : v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level)
+                : _meshes[(v.shape, level)];
+            bool twoSided = custom != null || v.shape == Shape.Plane;
+
+            int look = LookOf(v.look);
+            var color = v.color;
+            if (look == Shaders.LookWater && IsWhite(color)) color = new EngineColor(0.18f, 0.5f, 0.9f, 0.72f);
+            if (look == Shaders.LookLava && IsWhite(color)) color = new EngineColor(1f, 0.38f, 0.06f, 1f);
+            if (look == Shaders.LookShield && IsWhite(color)) color = new EngineColor(0.45f, 0.8f, 1f, 0.5f);
+            bool translucent = look is Shaders.LookShield or Shaders.LookWater || color.A < 0.99f;
+            if (translucent) twoSided = true;
+            var packed = Pack(world, color, look, twoSided);
+            var program = look is Shaders.LookDiffuse or Shaders.LookUnlit ? _plain : _special;
+            if (translucent) _translucent.Add(new Single(mesh, packed, twoSided, depth, program));
+            else AddOpaque(mesh, twoSided, depth, packed, program);
+        }
+        AddShadows(game, Visible);
+    }
+
+    private void AddOpaque(Mesh mesh, bool twoSided, float depth, Matrix4x4 packed, Program program)
+    {
+        var key = (mesh.VaoId, twoSided, program == _special);
+        if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch { mesh = mesh, twoSided = twoSided, program = program };
+        if (b.items.Count == 0) { _activeBatches.Add(b); b.nearest = depth; }
+        else b.nearest = MathF.Min(b.nearest, depth);
+        b.items.Add((depth, packed));
+    }
+
+    /// <summary>The instance matrix: the mirrored world transform, transposed for GL, colour and look code in its spare row.</summary>
+    private static Matrix4x4 Pack(Matrix4x4 world, EngineColor c, int look, bool twoSided)
+    {
+        var m = world * Convert.Mirror;
+        int alpha = Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255);
+        m.M14 = Math.Clamp(c.R, 0, 1); m.M24 = Math.Clamp(c.G, 0, 1); m.M34 = Math.Clamp(c.B, 0, 1);
+        m.M44 = look + (twoSided ? 8 : 0) + 16 * alpha;
+        return Matrix4x4.Transpose(m);
+    }
+
+    private delegate bool VisibleTest(Vector3 centre, float radius, out float depth);
+
+    /// <summary>A soft dark disc on the ground under every character body, fading as it rises.</summary>
+    private void AddShadows(Game game, VisibleTest visible)
+    {
+        foreach (var body in game.World.FindObjectsOfType<CharacterBody>())
+        {
+            if (!body.enabled) continue;
+            var (a, _, r) = body.WorldSegment();
+            var bottom = a - Vector3.UnitY * (r + 0.02f);
+            if (!game.Physics.Raycast(bottom, -Vector3.UnitY, 25f, out var hit)) continue;
+            float fade = 1f - Math.Clamp(hit.distance / 12f, 0, 1);
+            if (fade <= 0) continue;
+            var p = hit.point + hit.normal * 0.03f;
+            float size = r * 2.1f * (0.7f + 0.3f * fade);
+            if (!visible(p, size, out float depth)) continue;
+            var world = Matrix4x4.CreateScale(size, 0.004f, size) * Matrix4x4.CreateTranslation(p);
+            _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
+        }
+    }
+
+    private static bool IsWhite(EngineColor c) => c.R > 0.99f && c.G > 0.99f && c.B > 0.99f;
+
+    private static int LookOf(string look) => look switch
+    {
+        LookNames.ForceShield => Shaders.LookShield,
+        LookNames.Unlit => Shaders.LookUnlit,
+        LookNames.Water => Shaders.LookWater,
+        LookNames.Lava => Shaders.LookLava,
+        _ => Shaders.LookDiffuse,
+    };
+
+    /// <summary>A capsule mesh of the given height-to-width ratio (rounded to a tenth), so its ends stay round when stretched.</summary>
+    private Mesh Capsule(float ratio, int level)
+    {
+        int key = (int)MathF.Round(Math.Clamp(ratio, 1f, 8f) * 10f);
+        if (!_capsules.TryGetValue((key, level), out var m)) _capsules[(key, level)] = m = MeshFactory.Build(Shape.Capsule, level, key / 10f);
+        return m;
+    }
+
+    private MeshHandle Uploaded(MeshData data)
+    {
+        if (data.rendererHandle is MeshHandle h) return h;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in data.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        h = new MeshHandle { mesh = MeshFactory.FromMeshData(data), centre = (min + max) * 0.5f, radius = (max - min).Length() * 0.5f };
+        data.rendererHandle = h;
+        _uploaded.Add((new WeakReference<MeshData>(data), h));
+        if (_uploaded.Count % 64 == 0) ReleaseDropped();
+        return h;
+    }
+
+    /// <summary>Frees the GPU copies of meshes the game no longer holds.</summary>
+    private void ReleaseDropped()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].data.TryGetTarget(out _)) continue;
+            foreach (var k in _batches.Where(p => p.Value.mesh.VaoId == _uploaded[i].handle.mesh.VaoId).Select(p => p.Key).ToList()) _batches.Remove(k);
+            Raylib.UnloadMesh(_uploaded[i].handle.mesh);
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        _particles.Unload();
+        foreach (var m in _meshes.Values.Distinct()) Raylib.UnloadMesh(m);
+        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
+        foreach (var (_, h) in _uploaded) Raylib.UnloadMesh(h.mesh);
+        Raylib.UnloadMesh(_skyDome);
+        foreach (var t in _skies) Raylib.UnloadTexture(t);
+        Raylib.UnloadShader(_plain.shader);
+        Raylib.UnloadShader(_special.shader);
+    }
+}

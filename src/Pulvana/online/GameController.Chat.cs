@@ -1,0 +1,67 @@
+using System.Numerics;
+using Pulvana.Platform;
+using Pulvana.Platform.Audio;
+using Pulvana.Platform.Ui;
+using Pulvana.Racer;
+
+namespace Pulvana.Online;
+
+/// <summary>Chat buttons and bubbles.</summary>
+public sealed partial class GameController
+{
+    private void BuildChatButtons()
+    {
+        var sources = game.Find("ChatSound")?.GetComponents<AudioSource>() ?? new List<AudioSource>();
+        if (chatPanel == null) return;
+        int i = 0;
+        foreach (var s in sources)
+        {
+            var b = game.Instantiate(chatButton, Vector3.Zero, Quaternion.Identity);
+            if (b == null) continue;
+            b.transform.SetParent(chatPanel.transform, false);
+            b.transform.localScale = Vector3.One;
+            if (b.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.sizeDelta = new Vector2(160, 30);
+                rt.anchoredPosition = new Vector2(0, -20 - 34 * i++);
+            }
+            if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = s.clip;
+            var own = b.GetComponent<AudioSource>() ?? b.AddComponent<AudioSource>();
+            own.clip = s.clip;
+            string line = s.clip;
+            b.GetComponent<Button>()?.AddListener(() => ChatSoundController.playSound(game, line));
+        }
+    }
+
+    /// <summary>Handler of the chat message: one bubble with the sender and the line, removed after 7 s.</summary>
+    public void playChatSound(string text, string senderName, int characterIndex)
+    {
+        if (chatBox != null)
+        {
+            foreach (var child in chatBox.transform.Children.ToArray()) game.Destroy(child.gameObject);
+            var bubble = game.Instantiate(chatMessage, Vector3.Zero, Quaternion.Identity);
+            if (bubble != null)
+            {
+                bubble.transform.SetParent(chatBox.transform, false);
+                bubble.transform.localScale = Vector3.One;
+                if (bubble.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = Vector2.Zero;
+                if (bubble.transform.Find("ChatText")?.gameObject.GetComponent<Text>() is { } t) t.text = senderName + " : " + text;
+                if (bubble.transform.Find("ChatImage")?.gameObject.GetComponent<Image>() is { } img)
+                    img.sprite = chatImageSprite[Math.Clamp(characterIndex, 0, chatImageSprite.Length - 1)];
+                game.Destroy(bubble, 7f);
+            }
+        }
+        foreach (var s in game.Find("ChatSound")?.GetComponents<AudioSource>() ?? new List<AudioSource>())
+            if (s.clip == text) s.Play();
+    }
+}
+
+/// <summary>The action of each chat button: every racer hears it, only the local human's racer sends it.</summary>
+public static class ChatSoundController
+{
+    public static void playSound(Game game, string line)
+    {
+        foreach (var o in game.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag))
+            o.GetComponent<CapsulephotonController>()?.displayChat(line);
+    }
+}

@@ -1,0 +1,30 @@
+using Pulvana.Platform.Host;
+using Pulvana.Racer;
+
+namespace Pulvana.Online;
+
+/// <summary>What a command-line run of a race reports: every racer's place, laps and finish time.</summary>
+public sealed partial class GameController : IRunReporter
+{
+    private List<CapsulephotonController> Racers() => RacerRegistry.Of(game).Active.ToList();
+
+    /// <summary>An online race run is over once every racer in the room has finished.</summary>
+    public bool RunOver => !lobby && gameStarted && Racers() is { Count: > 0 } all && all.All(r => r.finish);
+
+    public string Outcome => RunOutcomes.Finished;
+
+    public void FillReport(RunReport report)
+    {
+        var racers = Racers();
+        foreach (var r in racers)
+        {
+            int finished = _finishOrder.IndexOf(r.displayName);
+            int place = finished >= 0 ? finished + 1 : (_position?.calculatePosition(r) ?? 0);
+            bool bot = r.photonView.instantiationData.Length > 2 && Convert.ToString(r.photonView.instantiationData[2], System.Globalization.CultureInfo.InvariantCulture) == "1";
+            report.racers.Add(new RunRacer(r.displayName, r.charIndex, bot, place, Math.Min(r.lap - 1, gameLap), r.finishSeconds, r.isMine && !bot));
+        }
+        report.racers.Sort((a, b) => a.place.CompareTo(b.place));
+        if (lastExpChange is { } exp) report.extras["expChange"] = exp;
+        if (lastKoinGained is { } koin) report.extras["koinGained"] = koin;
+    }
+}

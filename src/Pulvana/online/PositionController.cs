@@ -1,0 +1,58 @@
+using Pulvana.Platform;
+using Pulvana.Platform.Ui;
+using Pulvana.Racer;
+
+namespace Pulvana.Online;
+
+/// <summary>Live standings on "positionText": every peer ranks all racers by their progress values.</summary>
+public sealed class PositionController : Component
+{
+    public float myCoord;
+    public float[] otherCoord = new float[10];
+    public int i;
+    public GameController? gameController;
+
+    protected internal override void Awake() => gameController = game.Find("Game")?.GetComponent<GameController>();
+
+    protected internal override void Update()
+    {
+        gameController ??= game.Find("Game")?.GetComponent<GameController>();
+        if (gameController != null && gameController.isStarted() && gameController.finish) Clear();
+    }
+
+    private readonly List<CapsulephotonController> _racers = new();
+
+    private void Fill(CapsulephotonController? asked)
+    {
+        Array.Fill(otherCoord, -100f);
+        i = 1;
+        RacerRegistry.Of(game).CopyActive(_racers);
+        foreach (var r in _racers)
+        {
+            if (i >= otherCoord.Length) continue;
+            float c = r.getCoordinate();
+            otherCoord[i++] = c;
+            if (r == asked) myCoord = c;
+        }
+        Array.Sort(otherCoord);
+        Array.Reverse(otherCoord);
+    }
+
+    /// <summary>The racer's place, 1 leading; racers with equal progress share the better place.</summary>
+    public int calculatePosition(CapsulephotonController racer)
+    {
+        Fill(racer);
+        int place = 1 + Array.IndexOf(otherCoord, myCoord);
+        if (!racer.isBot()) Clear();
+        return place;
+    }
+
+    /// <summary>The leader's lead over the second racer (−100 stands in for a missing second).</summary>
+    public float getDistance(CapsulephotonController racer)
+    {
+        Fill(racer);
+        return otherCoord[0] - otherCoord[1];
+    }
+
+    private void Clear() { if (GetComponent<Text>() is { } t && t.text.Length > 0) t.text = ""; }
+}

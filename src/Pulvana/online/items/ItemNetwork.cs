@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Numerics;
+using Pulvana.Platform;
+using Pulvana.Platform.Rooms;
+
+namespace Pulvana.Online.Items;
+
+/// <summary>
+/// The room calls every item makes: networked spawns with creation data, removal from the room by the owner,
+/// and reading creation data defensively. Kept in one place so the room service can be swapped underneath.
+/// </summary>
+public static class ItemNetwork
+{
+    /// <summary>Spawns a template on every peer of the room with creation data; null (and a log line) when it cannot.</summary>
+    public static GameObject? Spawn(Game game, string template, Vector3 position, Quaternion rotation, params object[] data) =>
+        RoomClient.Of(game).Instantiate(template, position, rotation, data);
+
+    /// <summary>The owner removes a networked object from every peer; other peers leave it to the owner.</summary>
+    public static void RemoveFromRoom(Component item)
+    {
+        var view = item.GetComponent<NetworkView>();
+        if (view != null && !view.isMine) return;
+        RoomClient.Of(item.game).Destroy(item.gameObject);
+    }
+
+    /// <summary>Whether this peer owns the object (an object with no network view is local and so its own).</summary>
+    public static bool IsMine(Component item) => item.GetComponent<NetworkView>()?.isMine ?? true;
+
+    public static int ViewId(Component item) => item.GetComponent<NetworkView>()?.viewId ?? 0;
+
+    /// <summary>Creation data element <paramref name="index"/> read as text and parsed; false when absent or not a whole number.</summary>
+    public static bool TryDataInt(Component item, int index, out int value)
+    {
+        value = 0;
+        var data = item.GetComponent<NetworkView>()?.instantiationData;
+        if (data == null || index >= data.Length || data[index] == null) return false;
+        return int.TryParse(Convert.ToString(data[index], CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Creation data element <paramref name="index"/> as text, or null when absent.</summary>
+    public static string? DataString(Component item, int index)
+    {
+        var data = item.GetComponent<NetworkView>()?.instantiationData;
+        if (data == null || index >= data.Length || data[index] == null) return null;
+        return Convert.ToString(data[index], CultureInfo.InvariantCulture);
+    }
+}

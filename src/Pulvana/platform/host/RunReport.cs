@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pulvana.Platform.Host;
+
+/// <summary>Outcome words of a run report.</summary>
+public static class RunOutcomes
+{
+    public const string Finished = "finished";
+    public const string Lost = "lost";
+    /// <summary>The time or frame limit came first.</summary>
+    public const string Timeout = "timeout";
+    /// <summary>The game asked to quit (or the window was closed) before its run was over.</summary>
+    public const string Quit = "quit";
+}
+
+/// <summary>One racer's line in a run report.</summary>
+public sealed record RunRacer(string name, int character, bool bot, int place, int laps, float? finishSeconds, bool local);
+
+/// <summary>What a command-line run reports when it ends, written as one JSON object.</summary>
+public sealed class RunReport
+{
+    public string scene { get; set; } = "";
+    public int seed { get; set; }
+    public int frames { get; set; }
+    /// <summary>Simulated seconds (the game's unscaled clock), so simulatedSeconds / wallSeconds is the run's speed.</summary>
+    public double simulatedSeconds { get; set; }
+    public double wallSeconds { get; set; }
+    public string outcome { get; set; } = RunOutcomes.Timeout;
+    public List<RunRacer> racers { get; } = new();
+    /// <summary>Per-mode values (online race: expChange, koinGained; stage: koin and lives left; trial: score).</summary>
+    public JsonObject extras { get; } = new();
+
+    public JsonObject ToJson()
+    {
+        var list = new JsonArray();
+        foreach (var r in racers)
+            list.Add(new JsonObject
+            {
+                ["name"] = r.name,
+                ["character"] = r.character,
+                ["bot"] = r.bot,
+                ["place"] = r.place,
+                ["laps"] = r.laps,
+                ["finishSeconds"] = r.finishSeconds is { } f ? JsonValue.Create(Math.Round(f, 3)) : null,
+                ["local"] = r.local,
+            });
+        return new JsonObject
+        {
+            ["scene"] = scene,
+            ["seed"] = seed,
+            ["frames"] = frames,
+            ["simulatedSeconds"] = Math.Round(simulatedSeconds, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["outcome"] = outcome,
+            ["racers"] = list,
+            ["extras"] = extras.DeepClone(),
+        };
+    }
+
+    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>Writes the report to a temporary file beside <paramref name="path"/> and renames it into place.</summary>
+    public void WriteTo(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, ToJsonText() + "\n");
+        File.Move(tmp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Pulvana.Platform.Physics;
+
+/// <summary>
+/// Trigger entry and exit reports. Each step tests a trigger against every character body, every collider of a
+/// rigid body and every collider that moved since the last step, both where it stands now and along the path it
+/// travelled (so a rocket or a falling racer cannot skip a thin trigger). An overlap start calls
+/// <see cref="Component.OnTriggerEnter"/> on the components of both objects; its end calls
+/// <see cref="Component.OnTriggerExit"/> on those still alive.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    /// <summary>A collider that jumps further than this in one frame was placed there, not moved: no sweep.</summary>
+    private const float TeleportDistance = 10f;
+
+    private struct Pair
+    {
+        public Collider a, b;
+        public long key;
+    }
+
+    private readonly PhysicsWorld _world;
+    private readonly List<Collider> _candidates = new();
+    private List<Pair> _pairs = new(), _next = new();
+    private HashSet<long> _keys = new(), _nextKeys = new();
+    private readonly List<Pair> _entered = new(), _exited = new();
+    private readonly HashSet<Collider> _tested = new(ReferenceEqualityComparer.Instance);
+
+    public TriggerTracker(PhysicsWorld world) { _world = world; }
+
+    /// <summary>Finds this step's overlaps and which began or ended; reports go out in <see cref="Dispatch"/>.</summary>
+    public void Detect()
+    {
+        _next.Clear();
+        _nextKeys.Clear();
+        _tested.Clear();
+        _entered.Clear();
+        _exited.Clear();
+
+        foreach (var body in _world.bodies)
+        {
+            if (!PhysicsWorld.Live(body)) continue;
+            TestBody(body);
+        }
+        foreach (var m in _world.movers)
+        {
+            if (m.bodyOwner != null && !m.isTrigger) continue;
+            TestMover(m);
+        }
+
+        foreach (var p in _pairs)
+        {
+            if (_nextKeys.Contains(p.key)) continue;
+            // Neither side moved: an overlap of two still volumes holds.
+            if (PhysicsWorld.Live(p.a) && PhysicsWorld.Live(p.b) && !_tested.Contains(p.a) && !_tested.Contains(p.b))
+            {
+                _next.Add(p);
+                _nextKeys.Add(p.key);
+            }
+            else _exited.Add(p);
+        }
+        foreach (var p in _next) if (!_keys.Contains(p.key)) _entered.Add(p);
+        (_pairs, _next) = (_next, _pairs);
+        (_keys, _nextKeys) = (_nextKeys, _keys);
+    }
+
+    private void TestBody(CharacterBody body)
+    {
+        var self = body.collider;
+        _tested.Add(self);
+        var now = body.transform.position;
+        var from = body.hasSweep && now == body.lastEnd ? body.sweepFrom : now;
+        body.sweepFrom = body.lastEnd = now;
+        body.hasSweep = true;
+        var (a, b, r) = body.SegmentAt(now);
+        var (pa, pb, _) = body.SegmentAt(from);
+        bool swept = from != now;
+        var e = new Vector3(r);
+        _world.Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(pa, pb)) - e, Vector3.Max(Vector3.Max(a, b), Vector3.Max(pa, pb)) + e, _candidates);
+        foreach (var c in _candidates)
+        {
+            if (!c.isTrigger || PhysicsWorld.IsWithin(c.transform, body.transform)) continue;
+            ref readonly var s = ref c.Shape();
+            if (Touches(s, a, b, r) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(self, c);
+        }
+    }
+
+    private void TestMover(Collider m)
+    {
+        _tested.Add(m);
+        var now = m.Shape();
+        var prev = m.stepShape;
+        bool swept = m.movedThisStep && Vector3.DistanceSquared(prev.p, now.p) < TeleportDistance * TeleportDistance;
+        var min = swept ? Vector3.Min(now.min, prev.min) : now.min;
+        var max = swept ? Vector3.Max(now.max, prev.max) : now.max;
+        now.Core(out var a, out var b, out float r);
+        prev.Core(out var pa, out var pb, out _);
+        _world.Gather(min, max, _candidates);
+        var mt = m.transform;
+        foreach (var c in _candidates)
+        {
+            if (c == m || (!m.isTrigger && !c.isTrigger)) continue;
+            if (c.bodyOwner != null && !c.isTrigger) continue;
+            if (PhysicsWorld.IsWithin(c.transform, mt) || PhysicsWorld.IsWithin(mt, c.transform)) continue;
+            ref readonly var s = ref c.Shape();
+            if (Geometry.Overlaps(now, s) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(m, c);
+        }
+        if (!m.isTrigger) return;
+        foreach (var body in _world.bodies)
+        {
+            if (!PhysicsWorld.Live(body)) continue;
+            var bt = body.transform;
+            if (PhysicsWorld.IsWithin(mt, bt) || PhysicsWorld.IsWithin(bt, mt)) continue;
+            var (ba, bb, br) = body.WorldSegment();
+            var bs = WorldShape.Capsule(ba, bb, br);
+            if (!Geometry.AabbOverlap(bs.min, bs.max, min, max)) continue;
+            if (Geometry.Overlaps(now, bs) || (swept && (Touches(bs, pa, a, r) || Touches(bs, pb, b, r)))) AddPair(body.collider, m);
+        }
+    }
+
+    private static bool Touches(in WorldShape s, Vector3 a, Vector3 b, float r)
+    {
+        Geometry.CapsuleVsShape(s, a, b, r, out var c);
+        return c.distance <= 0;
+    }
+
+    private void AddPair(Collider x, Collider y)
+    {
+        long ix = _world.EnsureId(x), iy = _world.EnsureId(y);
+        long key = ix < iy ? (ix << 32) | iy : (iy << 32) | ix;
+        if (!_nextKeys.Add(key)) return;
+        // The trigger goes first so its components hear of the entry before the visitor's.
+        _next.Add(x.isTrigger || !y.isTrigger ? new Pair { a = x, b = y, key = key } : new Pair { a = y, b = x, key = key });
+    }
+
+    /// <summary>Calls the exit reports, then the entry reports found by the last <see cref="Detect"/>.</summary>
+    public void Dispatch()
+    {
+        if (_exited.Count == 0 && _entered.Count == 0) return;
+        var exited = _exited.ToArray();
+        var entered = _entered.ToArray();
+        _exited.Clear();
+        _entered.Clear();
+        foreach (var p in exited)
+        {
+            Notify(p.a.gameObject, p.b, enter: false);
+            Notify(p.b.gameObject, p.a, enter: false);
+        }
+        foreach (var p in entered)
+        {
+            Notify(p.a.gameObject, p.b, enter: true);
+            Notify(p.b.gameObject, p.a, enter: true);
+        }
+    }
+
+    private void Notify(GameObject o, Collider other, bool enter)
+    {
+        if (o.destroyed || !o.activeInHierarchy) return;
+        var comps = o.components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { _world.LogFailure(o, c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), e); }
+        }
+    }
+}

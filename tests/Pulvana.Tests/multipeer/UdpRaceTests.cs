@@ -1,0 +1,36 @@
+using Pulvana.Racer;
+
+namespace Pulvana.Tests.Multipeer;
+
+public class UdpRaceTests
+{
+    [Fact]
+    public void Two_clients_over_udp_race_the_same_six_racers_to_the_finish_on_one_track_and_agree_on_the_winner()
+    {
+        using var f = new MatchFixture(udp: true);
+        var ana = f.Add("ana", autoplay: true);
+        f.InRoom(ana);
+        var budi = f.Add("budi", autoplay: true);
+        f.InRoom(budi);
+        Assert.Equal(ana.Client.currentRoom!.name, budi.Client.currentRoom!.name);
+
+        // The autoplayed master presses Start Race as soon as the bots have filled the room.
+        f.Until(() => ana.Scene.StartsWith("mm", StringComparison.Ordinal) && budi.Scene == ana.Scene, "both peers are on the track", maxSeconds: 120);
+        f.Until(() => ana.Racers().Count == 6 && budi.Racers().Count == 6, "six racers on both peers", maxSeconds: 5);
+        f.Frame();
+        Assert.Equal(ana.Roster(), budi.Roster());
+        Assert.Equal(4, ana.Roster().Count(e => e.EndsWith("|1", StringComparison.Ordinal)));
+
+        f.Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), "every racer has finished on both peers", maxSeconds: 600);
+        var anaOrder = ana.Race!.finishOrder;
+        var budiOrder = budi.Race!.finishOrder;
+        Assert.Equal(6, anaOrder.Count);
+        Assert.Equal(6, budiOrder.Count);
+        Assert.Equal(anaOrder[0], budiOrder[0]);
+        Assert.Equal(anaOrder.OrderBy(n => n), budiOrder.OrderBy(n => n));
+        Assert.Contains("ana", anaOrder);
+        Assert.Contains("budi", anaOrder);
+        Assert.All(new[] { ana, budi }, p => Assert.True(p.Race!.localRacer!.lap >= 4 && p.Race.lastExpChange != null));
+        Assert.Equal(0, f.Server.Stats.peersDropped);
+    }
+}
