@@ -145,7 +145,7 @@ public sealed partial class GameController : Component
         int ch = _profile?.counterChar ?? 0;
         if (ch < 0 || ch >= charString.Length) ch = 0;
         var pos = new Vector3(game.Random.Range(-3, 4), 0.61f, -2);
-        var data = new object[] { ch, game.Prefs.GetString(PrefKeys.PlayerName), 0 };
+        var data = new object[] { ch, PrefKeys.LocalPlayerName(game), 0 };
         var racerObject = RoomClient.Of(game).Instantiate(charString[ch], pos, Quaternion.Identity, data);
         localRacer = racerObject?.GetComponent<CapsulephotonController>();
         if (localRacer != null && game.Options.Autoplay)

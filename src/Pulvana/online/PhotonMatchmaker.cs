@@ -223,7 +223,7 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         int ch = singleController?.counterChar ?? 0;
         if (ch < 0 || ch >= charString.Length) ch = 0;
         var at = spawnPoint.Length > 0 ? spawnPoint[game.Random.Range(0, spawnPoint.Length)].transform.position : new System.Numerics.Vector3(0, 0.61f, 0);
-        var racerObject = client.Instantiate(charString[ch], at, System.Numerics.Quaternion.Identity, new object[] { ch, PlayerName, 0 });
+        var racerObject = client.Instantiate(charString[ch], at, System.Numerics.Quaternion.Identity, new object[] { ch, PrefKeys.LocalPlayerName(game), 0 });
         myPhotonView = racerObject?.GetComponent<NetworkView>();
         if (racerObject?.GetComponent<CapsulephotonController>() is { } racer && game.Options.Autoplay && Scene == SceneNames.Lobby)
         {

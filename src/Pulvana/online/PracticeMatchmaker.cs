@@ -20,7 +20,8 @@ public sealed class PracticeMatchmaker : Component, IMatchmaker
     protected internal override void Awake() => _roster = new BotRoster(game);
 
     public void refreshPlayerList() => _roster.Refresh();
-    public string getRoomName() => RoomClient.Of(game).currentRoom?.name ?? "";
+    /// <summary>A practice room cannot be rejoined, so it leaves nothing to reconnect to (and no abandoned race).</summary>
+    public string getRoomName() => "";
     public int getBotCount() => _roster.getBotCount();
 
     /// <summary>Draws the bots the waiting room would have added, then has the master re-create them here.</summary>

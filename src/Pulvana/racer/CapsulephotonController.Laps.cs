@@ -105,7 +105,7 @@ public sealed partial class CapsulephotonController
     {
         if (!isMine || botTest) return;
         StartCoroutine(ChatCooldown());
-        _view.RPC(Messages.execChatSound, text, game.Prefs.GetString(PrefKeys.PlayerName), charIndex);
+        _view.RPC(Messages.execChatSound, text, PrefKeys.LocalPlayerName(game), charIndex);
     }
 
     private System.Collections.IEnumerator ChatCooldown()

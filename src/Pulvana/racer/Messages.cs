@@ -53,4 +53,11 @@ public static class PrefKeys
     public const string JoinType = "Join Type";
     public const string RoomName = "Room Name";
     public const string ErrorMessage = "Error Message";
+
+    /// <summary>Name the local racer carries: the display name, or "Guest" until the player has chosen one.</summary>
+    public static string LocalPlayerName(Pulvana.Platform.Game game)
+    {
+        var name = game.Prefs.GetString(PlayerName);
+        return string.IsNullOrWhiteSpace(name) ? "Guest" : name;
+    }
 }
