@@ -18,11 +18,33 @@ internal static class DesktopHost
     public const string Title = "Pulvana 3D";
     public const int Width = 1280, Height = 720;
 
+    private static int Screenshot(string path, TextWriter stderr, int exit)
+    {
+        if (ScreenCapture.Save(path, out var error)) return exit;
+        stderr.WriteLine($"pulvana: screenshot not saved to {path}: {error}");
+        return 1;
+    }
+
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+
+    /// <summary>
+    /// Waits out the rest of a 1/60 s frame that began at <paramref name="frameStart"/>: a coarse sleep, then a short
+    /// spin for the last stretch, so a frame that is nearly on budget is not pushed into the next one by a late wake-up.
+    /// </summary>
+    private static void Pace(long frameStart)
+    {
+        long end = frameStart + FrameTicks;
+        long left = end - Stopwatch.GetTimestamp();
+        long spin = Stopwatch.Frequency / 500; // 2 ms
+        if (left > spin) Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < end) Thread.SpinWait(20);
+    }
+
     public static int Run(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (Environment.GetEnvironmentVariable("PULVANA_SMALL") != null) Raylib.InitWindow(320, 180, Title); else Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("pulvana: could not open a window (is there a display?); --headless runs without one");
@@ -30,7 +52,10 @@ internal static class DesktopHost
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("PULVANA_UNCAPPED") != null ? 0 : 60);
+        // Frames are paced here rather than by raylib (see Pace). PULVANA_UNCAPPED=1 draws as fast as it can, to
+        // measure how much of the frame budget is left.
+        Raylib.SetTargetFPS(0);
+        bool paced = Environment.GetEnvironmentVariable("PULVANA_UNCAPPED") is not "1";
 
         Game game;
         try { game = new Game(gameOptions); }
@@ -58,9 +83,10 @@ internal static class DesktopHost
             game.Boot(scene);
             long last = Stopwatch.GetTimestamp();
             float delta = 1f / 60f;
+            bool shot = false, closed = false;
             while (!monitor.done)
             {
-                if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); break; }
+                if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (InputBindings.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
                     Raylib.ToggleBorderlessWindowed();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -72,8 +98,8 @@ internal static class DesktopHost
                 audio.Update(game.Audio.TakeEvents());
 
                 Raylib.BeginDrawing();
-                if (Environment.GetEnvironmentVariable("PULVANA_NO3D") == null) world.Draw(game, w, h); else Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                if (Environment.GetEnvironmentVariable("PULVANA_NOUI") == null) ui.Draw(game, w, h);
+                world.Draw(game, w, h);
+                ui.Draw(game, w, h);
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     bool ok = ScreenCapture.Save(capture.path, out var why);
@@ -81,14 +107,10 @@ internal static class DesktopHost
                     if (capture.done is { } done) game.MainThread.Post(() => done(ok));
                 }
                 bool lastFrame = options.Frames is { } n && monitor.frames + 1 >= n;
-                if (lastFrame && options.ScreenshotPath != null && !ScreenCapture.Save(options.ScreenshotPath, out var error))
-                {
-                    stderr.WriteLine($"pulvana: screenshot not saved to {options.ScreenshotPath}: {error}");
-                    exit = 1;
-                }
-                if (Environment.GetEnvironmentVariable("PULVANA_WORK") != null) stderr.WriteLine($"work {(Stopwatch.GetTimestamp() - last) * 1000.0 / Stopwatch.Frequency:0.00}");
+                if (lastFrame && options.ScreenshotPath != null) { shot = true; exit = Screenshot(options.ScreenshotPath, stderr, exit); }
                 Raylib.EndDrawing();
                 game.EndFrame();
+                if (paced) Pace(last);
 
                 long now = Stopwatch.GetTimestamp();
                 double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -96,6 +118,25 @@ internal static class DesktopHost
                 frameMs.Add(ms);
                 delta = (float)(ms / 1000.0);
                 monitor.AfterFrame();
+            }
+            if (options.ScreenshotPath != null && !shot)
+            {
+                // The run ended before its last frame (the mode finished, the time ran out, the game quit): picture
+                // the final state with one more drawing, so a screenshot run never ends without its file.
+                if (closed)
+                {
+                    stderr.WriteLine($"pulvana: the window was closed before the screenshot {options.ScreenshotPath} was taken");
+                    exit = 1;
+                }
+                else
+                {
+                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                    Raylib.BeginDrawing();
+                    world.Draw(game, w, h);
+                    ui.Draw(game, w, h);
+                    exit = Screenshot(options.ScreenshotPath, stderr, exit);
+                    Raylib.EndDrawing();
+                }
             }
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);

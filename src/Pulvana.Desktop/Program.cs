@@ -45,7 +45,9 @@ public static class Program
     {
         var probe = new Game(new GameOptions { Headless = true });
         GameContent.Register(probe);
-        return probe.Scenes.Names.ToHashSet(StringComparer.Ordinal);
+        var names = probe.Scenes.Names.ToHashSet(StringComparer.Ordinal);
+        probe.Shutdown();
+        return names;
     }
 
     private static int RunHeadless(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)

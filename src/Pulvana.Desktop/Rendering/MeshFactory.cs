@@ -10,6 +10,21 @@ namespace Pulvana.Desktop.Rendering;
 /// height (apex up); plane width and depth (facing +y); torus outer diameter (lying flat, tube 0.3 of it high).
 /// Triangles are wound so that cross(b − a, c − a) points outwards.
 /// </summary>
+internal sealed class ShapeMesh
+{
+    /// <summary>The shape on the GPU, for drawing as instances.</summary>
+    public Mesh gpu;
+    /// <summary>The same triangles kept in memory, for merging many shapes into one draw.</summary>
+    public Vector3[] positions = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public ushort[] indices = Array.Empty<ushort>();
+    /// <summary>Per-vertex colours of a game mesh, or null.</summary>
+    public Raylib_cs.Color[]? colors;
+    /// <summary>Local bounds centre and radius (unit shapes: the origin and half the cube's diagonal).</summary>
+    public Vector3 centre;
+    public float radius = 0.87f;
+}
+
 internal static class MeshFactory
 {
     /// <summary>Levels of detail for round shapes: segments around, rings from pole to pole (even).</summary>
@@ -43,7 +58,7 @@ internal static class MeshFactory
     }
 
     /// <summary>A unit shape at a level of detail (0 finest); a capsule of the given height to diameter ratio.</summary>
-    public static Mesh Build(Shape shape, int level = 0, float capsuleHeight = 2f)
+    public static ShapeMesh Build(Shape shape, int level = 0, float capsuleHeight = 2f)
     {
         var (slices, stacks) = Detail[Math.Clamp(level, 0, Levels - 1)];
         return shape switch
@@ -59,7 +74,7 @@ internal static class MeshFactory
     }
 
     /// <summary>The sky dome: a sphere seen from inside with latitude-longitude texture coordinates.</summary>
-    public static Mesh SkyDome()
+    public static ShapeMesh SkyDome()
     {
         var b = new Builder();
         int stacks = 24, slices = 48; // the sky
@@ -214,16 +229,13 @@ internal static class MeshFactory
     /// A game mesh with flat faces (each triangle its own normal), drawn two-sided because its winding is the
     /// author's choice. Vertex colours are kept when given.
     /// </summary>
-    public static Mesh FromMeshData(MeshData data)
+    public static ShapeMesh FromMeshData(MeshData data)
     {
-        var v = data.vertices; var t = data.triangles; var colors = data.colors;
+        var v = data.vertices; var t = data.triangles;
+        var colors = data.colors != null && data.colors.Length == v.Length ? data.colors : null;
         int count = t.Length;
-        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
-        mesh.AllocVertices(); mesh.AllocNormals();
-        if (colors != null && colors.Length == v.Length) mesh.AllocColors();
-        var pos = mesh.VerticesAs<Vector3>();
-        var nor = mesh.NormalsAs<Vector3>();
-        var col = colors != null && colors.Length == v.Length ? mesh.ColorsAs<Raylib_cs.Color>() : Span<Raylib_cs.Color>.Empty;
+        var result = new ShapeMesh { positions = new Vector3[count], normals = new Vector3[count] };
+        if (colors != null) result.colors = new Raylib_cs.Color[count];
         for (int i = 0; i < count; i += 3)
         {
             var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
@@ -231,16 +243,34 @@ internal static class MeshFactory
             n = n.LengthSquared() > 1e-14f ? Vector3.Normalize(n) : Vector3.UnitY;
             for (int k = 0; k < 3; k++)
             {
-                pos[i + k] = v[t[i + k]];
-                nor[i + k] = n;
-                if (!col.IsEmpty) col[i + k] = Convert.ToRaylib(colors![t[i + k]]);
+                result.positions[i + k] = v[t[i + k]];
+                result.normals[i + k] = n;
+                if (colors != null) result.colors![i + k] = Convert.ToRaylib(colors[t[i + k]]);
             }
         }
+        // Small meshes are indexed so they can be merged with the primitives; large ones are only drawn whole.
+        if (count <= ushort.MaxValue)
+        {
+            result.indices = new ushort[count];
+            for (int i = 0; i < count; i++) result.indices[i] = (ushort)i;
+        }
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        result.centre = v.Length > 0 ? (min + max) * 0.5f : Vector3.Zero;
+        result.radius = v.Length > 0 ? (max - min).Length() * 0.5f : 0f;
+
+        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
+        mesh.AllocVertices(); mesh.AllocNormals();
+        if (colors != null) mesh.AllocColors();
+        result.positions.CopyTo(mesh.VerticesAs<Vector3>());
+        result.normals.CopyTo(mesh.NormalsAs<Vector3>());
+        if (colors != null) result.colors!.CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
         Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        result.gpu = mesh;
+        return result;
     }
 
-    private static Mesh Upload(Builder b)
+    private static ShapeMesh Upload(Builder b)
     {
         var mesh = new Mesh { VertexCount = b.Positions.Count, TriangleCount = b.Indices.Count / 3 };
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
@@ -251,6 +281,12 @@ internal static class MeshFactory
         for (int i = 0; i < b.Positions.Count; i++) { pos[i] = b.Positions[i]; nor[i] = b.Normals[i]; uv[i] = b.Uvs[i]; }
         for (int i = 0; i < b.Indices.Count; i++) idx[i] = (ushort)b.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return new ShapeMesh
+        {
+            gpu = mesh,
+            positions = b.Positions.ToArray(),
+            normals = b.Normals.ToArray(),
+            indices = b.Indices.Select(i => (ushort)i).ToArray(),
+        };
     }
 }

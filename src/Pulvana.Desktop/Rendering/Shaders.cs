@@ -33,8 +33,41 @@ internal static class Shaders
             vColor = vertexColor * vec4(extra.rgb, float(code >> 4) / 255.0);
             vec4 world = m * vec4(vertexPosition, 1.0);
             vWorld = world.xyz;
-            vNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // The inverse transpose of a rotation-and-scale matrix is the matrix divided by each axis's squared
+            // length, far cheaper per vertex than a general inverse (software GL runs this for every vertex).
+            mat3 a = mat3(m);
+            vec3 k = vec3(1.0 / max(dot(a[0], a[0]), 1e-8), 1.0 / max(dot(a[1], a[1]), 1e-8), 1.0 / max(dot(a[2], a[2]), 1e-8));
+            vNormal = a * (vertexNormal * k);
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// Merged: positions and normals already in drawing space, the colour per vertex and the code (look + 8 ×
+    /// two-sided) in the first texture coordinate.
+    /// </summary>
+    public const string MergedVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec4 vColor;
+        flat out int vLook;
+        flat out int vTwoSided;
+        void main()
+        {
+            int code = int(vertexTexCoord.x + 0.5);
+            vLook = code & 7;
+            vTwoSided = (code >> 3) & 1;
+            vColor = vertexColor;
+            vWorld = vertexPosition;
+            vNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

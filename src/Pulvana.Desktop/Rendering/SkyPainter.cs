@@ -16,7 +16,8 @@ internal static class SkyPainter
     private sealed record Look(
         Vector3 zenith, Vector3 upper, Vector3 horizon, Vector3 below,
         float sunAz, float sunEl, Vector3 sunColor, float sunSize, Vector3 glowColor, float glowSize, bool moon,
-        float stars, float cloudCover, Vector3 cloudLit, Vector3 cloudShade, float cloudScale, Vector3 horizonGlow);
+        float stars, float cloudCover, Vector3 cloudLit, Vector3 cloudShade, float cloudScale, Vector3 horizonGlow,
+        float band = 0.3f);
 
     private static readonly Look[] Looks =
     {
@@ -29,12 +30,12 @@ internal static class SkyPainter
             12f, 5f, V(1.0f, 0.85f, 0.55f), 2.6f, V(1.0f, 0.55f, 0.25f), 16f, false,
             0f, 0.35f, V(1.0f, 0.68f, 0.50f), V(0.48f, 0.30f, 0.42f), 0.8f, V(1.0f, 0.45f, 0.15f)),
         // Dusk: the sun just gone, a warm band on the horizon under a deep blue sky and the first stars.
-        new(V(0.06f, 0.08f, 0.25f), V(0.18f, 0.20f, 0.45f), V(0.85f, 0.45f, 0.35f), V(0.18f, 0.14f, 0.22f),
-            -10f, -4f, V(1.0f, 0.6f, 0.3f), 0f, V(1.0f, 0.45f, 0.25f), 22f, false,
-            0.35f, 0.18f, V(0.55f, 0.38f, 0.50f), V(0.18f, 0.16f, 0.30f), 0.7f, V(0.9f, 0.35f, 0.2f)),
+        new(V(0.04f, 0.05f, 0.18f), V(0.12f, 0.14f, 0.36f), V(0.78f, 0.42f, 0.36f), V(0.16f, 0.13f, 0.20f),
+            -10f, -4f, V(1.0f, 0.6f, 0.3f), 0f, V(1.0f, 0.45f, 0.25f), 18f, false,
+            0.45f, 0.18f, V(0.45f, 0.32f, 0.45f), V(0.12f, 0.12f, 0.25f), 0.7f, V(0.8f, 0.32f, 0.18f), band: 0.1f),
         // Night: dark blue, many stars and a crescent moon with a soft halo.
         new(V(0.01f, 0.02f, 0.07f), V(0.03f, 0.05f, 0.14f), V(0.10f, 0.14f, 0.26f), V(0.04f, 0.05f, 0.09f),
-            -28f, 30f, V(0.95f, 0.95f, 0.85f), 2.2f, V(0.45f, 0.55f, 0.8f), 8f, true,
+            -20f, 16f, V(0.95f, 0.95f, 0.85f), 2.2f, V(0.45f, 0.55f, 0.8f), 8f, true,
             1f, 0.12f, V(0.22f, 0.25f, 0.35f), V(0.06f, 0.07f, 0.12f), 0.9f, V(0, 0, 0)),
         // Overcast: grey all over, heavy cloud.
         new(V(0.50f, 0.53f, 0.58f), V(0.60f, 0.63f, 0.67f), V(0.80f, 0.81f, 0.82f), V(0.55f, 0.56f, 0.58f),
@@ -94,7 +95,7 @@ internal static class SkyPainter
         else
         {
             float t = el / (MathF.PI / 2);
-            c = t < 0.3f ? Vector3.Lerp(l.horizon, l.upper, Smooth(t / 0.3f)) : Vector3.Lerp(l.upper, l.zenith, Smooth((t - 0.3f) / 0.7f));
+            c = t < l.band ? Vector3.Lerp(l.horizon, l.upper, Smooth(t / l.band)) : Vector3.Lerp(l.upper, l.zenith, Smooth((t - l.band) / (1f - l.band)));
         }
 
         // Warm light along the horizon, strongest under the sun.

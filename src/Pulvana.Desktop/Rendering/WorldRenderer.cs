@@ -16,12 +16,17 @@ namespace Pulvana.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    private readonly Program _plain, _special;
+    private readonly Program _plain, _special, _plainMerged, _specialMerged;
+    private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
+    private readonly List<Opaque> _opaque = new();
+
+    /// <summary>One opaque shape this frame, before it is merged.</summary>
+    private readonly record struct Opaque(float depth, Visual owner, ShapeMesh mesh, Matrix4x4 world, Raylib_cs.Color color, int code, int group);
     private Material _skyMaterial;
-    private readonly Dictionary<(Shape shape, int level), Mesh> _meshes = new();
-    private readonly Dictionary<(int ratio, int level), Mesh> _capsules = new();
-    private readonly List<(WeakReference<MeshData> data, MeshHandle handle)> _uploaded = new();
-    private readonly Mesh _skyDome;
+    private readonly Dictionary<(Shape shape, int level), ShapeMesh> _meshes = new();
+    private readonly Dictionary<(int ratio, int level), ShapeMesh> _capsules = new();
+    private readonly List<(WeakReference<MeshData> data, ShapeMesh mesh)> _uploaded = new();
+    private readonly ShapeMesh _skyDome;
     private readonly Texture2D[] _skies = new Texture2D[SkyPainter.Count];
     private readonly ParticleRenderer _particles = new();
     private Light? _light;
@@ -32,17 +37,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Single> _translucent = new();
     private Matrix4x4[] _one = new Matrix4x4[1];
 
-    private sealed class MeshHandle
-    {
-        public Mesh mesh;
-        public Vector3 centre;
-        public float radius;
-    }
-
     /// <summary>Opaque instances of one mesh drawn with one culling mode.</summary>
     private sealed class Batch
     {
-        public Mesh mesh;
+        public ShapeMesh mesh = null!;
         public bool twoSided;
         public Program program = null!;
         public readonly List<(float depth, Matrix4x4 packed)> items = new();
@@ -50,7 +48,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public float nearest;
     }
 
-    private readonly record struct Single(Mesh mesh, Matrix4x4 packed, bool twoSided, float depth, Program program);
+    private readonly record struct Single(ShapeMesh mesh, Matrix4x4 packed, bool twoSided, float depth, Program program);
 
     /// <summary>A compiled shader with its material and the locations of the per-frame values.</summary>
     private sealed class Program
@@ -97,24 +95,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _plain = new Program(Shaders.WorldVertex, Shaders.PlainFragment);
         _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
+        _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
+        _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
                 _meshes[(s, level)] = s is Shape.Box or Shape.Plane && level > 0 ? _meshes[(s, 0)] : MeshFactory.Build(s, level);
 
         _skyDome = MeshFactory.SkyDome();
         _skyMaterial = Raylib.LoadMaterialDefault();
-        var pictures = new byte[SkyPainter.Count][];
-        Parallel.For(0, SkyPainter.Count, i => pictures[i] = SkyPainter.Paint(i));
-        for (int i = 0; i < SkyPainter.Count; i++)
+    }
+
+    /// <summary>The sky's texture, painted the first time a camera asks for that sky.</summary>
+    private Texture2D Sky(int index)
+    {
+        if (_skies[index].Id != 0) return _skies[index];
+        var picture = SkyPainter.Paint(index);
+        fixed (byte* p = picture)
         {
-            fixed (byte* p = pictures[i])
-            {
-                var img = new Image { Data = p, Width = SkyPainter.Width, Height = SkyPainter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _skies[i] = Raylib.LoadTextureFromImage(img);
-            }
-            Raylib.SetTextureFilter(_skies[i], TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_skies[i], TextureWrap.Clamp);
+            var img = new Image { Data = p, Width = SkyPainter.Width, Height = SkyPainter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _skies[index] = Raylib.LoadTextureFromImage(img);
         }
+        Raylib.SetTextureFilter(_skies[index], TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_skies[index], TextureWrap.Clamp);
+        return _skies[index];
     }
 
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
@@ -162,7 +165,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Mirroring turns every face's winding round, so the faces to drop are the "front" ones as GL sees them.
         Rlgl.SetCullFace(0);
         _activeBatches.Sort((a, b) => a.nearest.CompareTo(b.nearest));
+        DrawMerged();
         foreach (var batch in _activeBatches) DrawBatch(batch);
+        Rlgl.DrawRenderBatchActive();
         // The sky goes in after the opaque world, depth-tested, so it only fills what the world left uncovered.
         if (painted) DrawSky(sky, camPos, far);
         Rlgl.DisableDepthMask();
@@ -171,7 +176,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             _one[0] = t.packed;
             Cull(t.twoSided);
-            Raylib.DrawMeshInstanced(t.mesh, t.program.material, _one, 1);
+            Raylib.DrawMeshInstanced(t.mesh.gpu, t.program.material, _one, 1);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -194,19 +199,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (b.transforms.Length < b.items.Count) b.transforms = new Matrix4x4[Math.Max(b.items.Count, b.transforms.Length * 2)];
         for (int i = 0; i < b.items.Count; i++) b.transforms[i] = b.items[i].packed;
         Cull(b.twoSided);
-        Raylib.DrawMeshInstanced(b.mesh, b.program.material, b.transforms, b.items.Count);
+        Raylib.DrawMeshInstanced(b.mesh.gpu, b.program.material, b.transforms, b.items.Count);
     }
 
     private void DrawSky(int index, Vector3 camPos, float far)
     {
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = _skies[index];
+        _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = Sky(index);
         _skyMaterial.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(255, 255, 255, 255);
         // Just inside the far plane (the dome's flat faces come a little nearer than its radius).
         float r = far * 0.9f;
         var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
-        Raylib.DrawMesh(_skyDome, _skyMaterial, Convert.ToRaylib(world));
+        Raylib.DrawMesh(_skyDome.gpu, _skyMaterial, Convert.ToRaylib(world));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -229,7 +234,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ambient = 0.45f;
         }
         var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
-        foreach (var p in new[] { _plain, _special })
+        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged })
             p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
                 new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
     }
@@ -252,6 +257,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var b in _activeBatches) b.items.Clear();
         _activeBatches.Clear();
         _translucent.Clear();
+        _opaque.Clear();
         var inv = Quaternion.Inverse(camRot);
         float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f), tanX = tanY * aspect;
         float slackY = MathF.Sqrt(1 + tanY * tanY), slackX = MathF.Sqrt(1 + tanX * tanX);
@@ -275,7 +281,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();
             float maxAxis = MathF.Max(sx, MathF.Max(sy, sz));
             Vector3 centre; float radius;
-            MeshHandle? custom = null;
+            ShapeMesh? custom = null;
             if (v.shape == Shape.Mesh)
             {
                 if (v.mesh == null || v.mesh.triangles.Length == 0) continue;
@@ -286,10 +292,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!Visible(centre, radius, out float depth)) continue;
 
             float onScreen = radius * pixelsPerUnit / MathF.Max(near, depth);
+            // Smaller than a pixel: nothing to see.
+            if (onScreen < 0.5f) continue;
             int level = onScreen > 110 ? 0 : onScreen > 28 ? 1 : 2;
-            Mesh mesh = custom != null ? custom.mesh
-                : v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level)
-                : _meshes[(v.shape, level)];
+            var mesh = custom
+                ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
             bool twoSided = custom != null || v.shape == Shape.Plane;
 
             int look = LookOf(v.look);
@@ -299,17 +306,38 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (look == Shaders.LookShield && IsWhite(color)) color = new EngineColor(0.45f, 0.8f, 1f, 0.5f);
             bool translucent = look is Shaders.LookShield or Shaders.LookWater || color.A < 0.99f;
             if (translucent) twoSided = true;
+            bool plain = look is Shaders.LookDiffuse or Shaders.LookUnlit;
+            if (!translucent && MergedBatch.Fits(mesh))
+            {
+                _opaque.Add(new Opaque(depth, v, mesh, world, Convert.ToRaylib(color with { A = 1f }), look + (twoSided ? 8 : 0),
+                    (plain ? 0 : 2) + (twoSided ? 1 : 0)));
+                continue;
+            }
             var packed = Pack(world, color, look, twoSided);
-            var program = look is Shaders.LookDiffuse or Shaders.LookUnlit ? _plain : _special;
+            var program = plain ? _plain : _special;
             if (translucent) _translucent.Add(new Single(mesh, packed, twoSided, depth, program));
             else AddOpaque(mesh, twoSided, depth, packed, program);
         }
         AddShadows(game, Visible);
     }
 
-    private void AddOpaque(Mesh mesh, bool twoSided, float depth, Matrix4x4 packed, Program program)
+    /// <summary>Merges the opaque shapes near to far and draws each group (look family × culling) as a few meshes.</summary>
+    private void DrawMerged()
     {
-        var key = (mesh.VaoId, twoSided, program == _special);
+        foreach (var m in _merged) m.Begin();
+        _opaque.Sort((a, b) => a.depth.CompareTo(b.depth));
+        foreach (var o in _opaque) _merged[o.group].Add(o.owner, o.mesh, o.world, o.color, o.code);
+        for (int g = 0; g < _merged.Length; g++)
+        {
+            if (_merged[g].Empty) continue;
+            Cull(twoSided: (g & 1) == 1);
+            _merged[g].Draw(g < 2 ? _plainMerged.material : _specialMerged.material);
+        }
+    }
+
+    private void AddOpaque(ShapeMesh mesh, bool twoSided, float depth, Matrix4x4 packed, Program program)
+    {
+        var key = (mesh.gpu.VaoId, twoSided, program == _special);
         if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch { mesh = mesh, twoSided = twoSided, program = program };
         if (b.items.Count == 0) { _activeBatches.Add(b); b.nearest = depth; }
         else b.nearest = MathF.Min(b.nearest, depth);
@@ -359,19 +387,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     };
 
     /// <summary>A capsule mesh of the given height-to-width ratio (rounded to a tenth), so its ends stay round when stretched.</summary>
-    private Mesh Capsule(float ratio, int level)
+    private ShapeMesh Capsule(float ratio, int level)
     {
         int key = (int)MathF.Round(Math.Clamp(ratio, 1f, 8f) * 10f);
         if (!_capsules.TryGetValue((key, level), out var m)) _capsules[(key, level)] = m = MeshFactory.Build(Shape.Capsule, level, key / 10f);
         return m;
     }
 
-    private MeshHandle Uploaded(MeshData data)
+    private ShapeMesh Uploaded(MeshData data)
     {
-        if (data.rendererHandle is MeshHandle h) return h;
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var p in data.vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        h = new MeshHandle { mesh = MeshFactory.FromMeshData(data), centre = (min + max) * 0.5f, radius = (max - min).Length() * 0.5f };
+        if (data.rendererHandle is ShapeMesh h) return h;
+        h = MeshFactory.FromMeshData(data);
         data.rendererHandle = h;
         _uploaded.Add((new WeakReference<MeshData>(data), h));
         if (_uploaded.Count % 64 == 0) ReleaseDropped();
@@ -384,8 +410,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = _uploaded.Count - 1; i >= 0; i--)
         {
             if (_uploaded[i].data.TryGetTarget(out _)) continue;
-            foreach (var k in _batches.Where(p => p.Value.mesh.VaoId == _uploaded[i].handle.mesh.VaoId).Select(p => p.Key).ToList()) _batches.Remove(k);
-            Raylib.UnloadMesh(_uploaded[i].handle.mesh);
+            var gone = _uploaded[i].mesh;
+            foreach (var k in _batches.Where(p => ReferenceEquals(p.Value.mesh, gone)).Select(p => p.Key).ToList()) _batches.Remove(k);
+            Raylib.UnloadMesh(gone.gpu);
             _uploaded.RemoveAt(i);
         }
     }
@@ -393,12 +420,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         _particles.Unload();
-        foreach (var m in _meshes.Values.Distinct()) Raylib.UnloadMesh(m);
-        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
-        foreach (var (_, h) in _uploaded) Raylib.UnloadMesh(h.mesh);
-        Raylib.UnloadMesh(_skyDome);
-        foreach (var t in _skies) Raylib.UnloadTexture(t);
-        Raylib.UnloadShader(_plain.shader);
-        Raylib.UnloadShader(_special.shader);
+        foreach (var m in _meshes.Values.Distinct()) Raylib.UnloadMesh(m.gpu);
+        foreach (var m in _capsules.Values) Raylib.UnloadMesh(m.gpu);
+        foreach (var (_, h) in _uploaded) Raylib.UnloadMesh(h.gpu);
+        Raylib.UnloadMesh(_skyDome.gpu);
+        foreach (var m in _merged) m.Dispose();
+        foreach (var t in _skies) if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged }) Raylib.UnloadShader(p.shader);
     }
 }

@@ -134,6 +134,24 @@ internal static class ClipLibrary
             case "alert":
                 for (int i = 0; i < 4; i++) s.Tone(i * 0.12f, 0.11f, i % 2 == 0 ? 660 : 880, i % 2 == 0 ? 660 : 880, 0.45f, Wave.Square, release: 0.02f);
                 break;
+            case "drop": // a plop as something is set down behind
+                s.Tone(0, L, 520, 180, 0.6f, Wave.Sine, exponentialDecay: true);
+                s.Noise(0, 0.04f, 900, 400, 0.3f, exponentialDecay: true);
+                break;
+            case "slap":
+                s.Noise(0, L, 4000, 1200, 1.0f, attack: 0.001f, exponentialDecay: true);
+                s.Tone(0, 0.06f, 300, 180, 0.4f, Wave.Triangle, exponentialDecay: true);
+                break;
+            case "evil_laugh": // "heh heh heh", falling
+                for (int i = 0; i < 5; i++) s.Tone(i * 0.24f, 0.16f, 330 - i * 25, 260 - i * 25, 0.45f, Wave.Saw, attack: 0.01f, release: 0.06f, vibrato: 0.03f, vibratoRate: 9f);
+                break;
+            case "upacara": // a slow ceremonial march on brass and drum
+            {
+                int[] tune = { 0, 0, 4, 7, 7, 5, 4, 2, 0, 2, 4, 0 };
+                for (int i = 0; i < tune.Length; i++) Brass(s, i * 0.45f, 0.4f, tune[i] - 9);
+                for (int i = 0; i < 12; i++) s.Noise(i * 0.45f, 0.12f, 180, 90, 0.5f, exponentialDecay: true);
+                break;
+            }
             default:
                 s.Tone(0, L, 660, 660, 0.4f, Wave.Sine, release: L * 0.5f);
                 break;

@@ -142,8 +142,10 @@ internal sealed class UiRenderer : IDisposable
         }
         else if (tint.A > 0.003f) FillShape(img.shape, r, col, k);
 
-        if (img.outline.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
+        // The fill cuts the picture, never its outline.
         if (fill < 1f) SetScissor(clip, screen);
+        // A hidden (fully transparent) image hides its outline too, as the power-up button does between power-ups.
+        if (img.outline.A > 0.003f && tint.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
 
         if (img.GetComponent<InputField>() is { } field) DrawInputField(field, r, k);
     }
@@ -230,6 +232,7 @@ internal sealed class UiRenderer : IDisposable
             _ => 1,
         };
         var shade = new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.7f));
+        var outline = shadow ? _fonts.PickOutline(px, bold) : null;
         float off = MathF.Max(1f, px / 18f);
         for (int i = 0; i < lines.Count; i++)
         {
@@ -237,11 +240,11 @@ internal sealed class UiRenderer : IDisposable
             if (text.Length == 0) continue;
             float x = column == 0 ? r.X : column == 2 ? r.X + r.Width - width : r.X + (r.Width - width) / 2;
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            if (shadow)
+            if (outline is { } o) Raylib.DrawTextEx(o, text, pos, px, spacing, shade);
+            else if (shadow)
             {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, text, pos + new Vector2(dx, dy) * off, px, spacing, shade);
+                // raylib's own pixel font has no grown twin: a plain drop shadow.
+                Raylib.DrawTextEx(font, text, pos + new Vector2(off, off), px, spacing, shade);
             }
             Raylib.DrawTextEx(font, text, pos, px, spacing, color);
         }

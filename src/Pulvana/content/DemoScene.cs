@@ -20,7 +20,20 @@ public static class DemoScene
     /// <summary>Where the course starts and ends along z.</summary>
     public const float StartZ = 0f, EndZ = 78f;
 
+    /// <summary>Preference choosing the demo's sky (0 day, 1 sunset, 2 dusk, 3 night, 4 overcast), to look at each one.</summary>
+    public const string SkyPref = "Demo Sky";
+
     public static void Register(Game game) => game.Scenes.Register(Name, Build);
+
+    /// <summary>Sunlight to go with each sky: colour, strength, ambient.</summary>
+    private static readonly (Color color, float intensity, float ambient)[] SkyLight =
+    {
+        (new Color(1f, 0.97f, 0.9f), 1f, 0.5f),
+        (new Color(1f, 0.72f, 0.48f), 1f, 0.45f),
+        (new Color(0.62f, 0.56f, 0.78f), 0.8f, 0.4f),
+        (new Color(0.5f, 0.6f, 0.9f), 0.55f, 0.35f),
+        (new Color(0.86f, 0.88f, 0.92f), 0.7f, 0.62f),
+    };
 
     private static readonly Color Grass = Color.FromBytes(96, 170, 80);
     private static readonly Color TrackA = Color.FromBytes(236, 214, 160);
@@ -32,15 +45,15 @@ public static class DemoScene
     {
         var camera = new GameObject(game, "Main Camera") { tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
-        cam.skyIndex = 0;
+        int sky = Math.Clamp(game.Prefs.GetInt(SkyPref, 0), 0, 4);
+        cam.skyIndex = sky;
         cam.fieldOfView = 60f;
         cam.farClip = 400f;
 
         var sun = new GameObject(game, "Directional Light");
         sun.transform.rotation = MathUtil.Euler(48f, 28f, 0f);
         var light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.97f, 0.9f);
-        light.ambient = 0.5f;
+        (light.color, light.intensity, light.ambient) = SkyLight[sky];
 
         BuildCourse(game);
         var player = BuildRacer(game);

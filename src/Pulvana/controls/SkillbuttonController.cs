@@ -2,7 +2,6 @@ using Pulvana.Online;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Profile;
-using Pulvana.Racer;
 
 namespace Pulvana.Controls;
 
@@ -46,7 +45,8 @@ public sealed class SkillbuttonController : Component, IPointerDownHandler, IPoi
     protected internal override void Update()
     {
         if (!hold || game.Time.time - holdStart <= DescriptionHold) return;
-        skillDescText = SkillDescription(name == Skill1Name ? 1 : 2, index);
+        var texts = name == Skill1Name ? singleController?.skill1Desc : singleController?.skill2Desc;
+        skillDescText = texts != null && index >= 0 && index < texts.Count ? texts[index] : "";
         if (skillDesc != null)
         {
             var text = skillDesc.transform.Find("Text")?.gameObject.GetComponent<Text>();
@@ -61,7 +61,4 @@ public sealed class SkillbuttonController : Component, IPointerDownHandler, IPoi
         hold = false;
         skillDesc?.SetActive(false);
     }
-
-    /// <summary>The description of skill 1 or 2 of a character, as the roster gives it.</summary>
-    public static string SkillDescription(int skill, int character) => CharacterTable.Skill(character, skill).description;
 }

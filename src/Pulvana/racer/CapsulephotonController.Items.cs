@@ -24,10 +24,10 @@ public sealed partial class CapsulephotonController
         fireController = fireButton?.GetComponent<FireController>();
         fireButton?.GetComponent<Button>()?.AddListener(shoot);
         // The roster's costs stand in until the profile's are copied over them.
-        skill1ManaCost = CharacterTable.Column(c => c.skill1.manaCost);
-        skill1Cooldown = CharacterTable.Column(c => c.skill1.cooldown);
-        skill2ManaCost = CharacterTable.Column(c => c.skill2.manaCost);
-        skill2Cooldown = CharacterTable.Column(c => c.skill2.cooldown);
+        skill1ManaCost = CharacterTable.Column(c => c.skill1ManaCost);
+        skill1Cooldown = CharacterTable.Column(c => c.skill1Cooldown);
+        skill2ManaCost = CharacterTable.Column(c => c.skill2ManaCost);
+        skill2Cooldown = CharacterTable.Column(c => c.skill2Cooldown);
     }
 
     /// <summary>Handlers of the skill, power-up and hit messages on the racer's view.</summary>

@@ -1,15 +1,14 @@
 namespace Pulvana.Racer;
 
-/// <summary>One active skill of a character: its name, Gear cost, cooldown, description and what it does.</summary>
-public sealed record SkillInfo(string name, float manaCost, float cooldown, string description, Action<CapsulephotonController> use);
+/// <summary>One active skill of a character: its name and what it does (its cost, cooldown and text are the roster's).</summary>
+public sealed record SkillInfo(string name, Action<CapsulephotonController> use);
 
 /// <summary>One character of the roster: race stat offsets, passive, and its two skills.</summary>
 public sealed record CharacterInfo(string name, float addSpeed, float addDefense, float addJumpPower, string passive, SkillInfo skill1, SkillInfo skill2);
 
 /// <summary>
-/// The five characters by index (0 "Bro" to 4 "Ndul"). The profile carries the same costs and cooldowns and is
-/// what a live racer copies; this table is the default when no profile is present and the one place that binds
-/// each skill to its operation.
+/// The five characters by index (0 "Bro" to 4 "Ndul"): race stat offsets, passives, and the operation behind each
+/// skill. Gear costs, cooldowns and texts are the profile's roster (<see cref="Profile.RosterTable"/>).
 /// </summary>
 public static class CharacterTable
 {
@@ -18,20 +17,20 @@ public static class CharacterTable
     public static readonly IReadOnlyList<CharacterInfo> Rows = new[]
     {
         new CharacterInfo("Bro", 0f, 0f, 0f, "a bomb power-up gives 6 bombs",
-            new SkillInfo("Bowling Bomb", 25, 5, "- Bowling Bomb -\nShoot bomb in front of player", r => r.skillBowlingBomb()),
-            new SkillInfo("Strong Heart", 60, 60, "- Strong Heart -\nNullify bad and good status of the player except Reverse", r => r.skillPurify())),
+            new SkillInfo("Bowling Bomb", r => r.skillBowlingBomb()),
+            new SkillInfo("Strong Heart", r => r.skillPurify())),
         new CharacterInfo("Sis", 0f, 0f, 0f, "one crate in three drops a poison flask behind her",
-            new SkillInfo("Poison", 10, 1, "- Poison -\nSpawn 1 poison behind the player", r => r.skillSpawnPoison()),
-            new SkillInfo("Antidote", 10, 1, "- Antidote -\nCure reverse status, Get turbo in next jump if used when reversed", r => r.skillResetPoison())),
+            new SkillInfo("Poison", r => r.skillSpawnPoison()),
+            new SkillInfo("Antidote", r => r.skillResetPoison())),
         new CharacterInfo("Ndut", -0.25f, 1.55f, -0.25f, "gains 2 to 4 Gear whenever he is bumped",
-            new SkillInfo("Moving Fence", 20, 7, "- Moving Fence -\nNdut spawn Fence moving backwards", r => r.skillSingleFence()),
-            new SkillInfo("Static Fence", 20, 10, "- Static Fence !!! -\nNdut spawn Fences at his back. Fence will vanish couple second after bump with any object", r => r.skillMultipleFence())),
+            new SkillInfo("Moving Fence", r => r.skillSingleFence()),
+            new SkillInfo("Static Fence", r => r.skillMultipleFence())),
         new CharacterInfo("Mak", 0.15f, 0f, -0.3f, "gets the crate's power-up even under the lead penalty",
-            new SkillInfo("Burglar", 35, 5, "- Burglar -\nMak steal everyone crate in front of her and throw it somewhere", r => r.skillVanishCrate()),
-            new SkillInfo("Throw Sandal", 10, 1, "- Throw Sandal -\nMak throw sandal forward, everyone hit by sandal will get their Gear Reduced and bumped", r => r.skillSandal())),
+            new SkillInfo("Burglar", r => r.skillVanishCrate()),
+            new SkillInfo("Throw Sandal", r => r.skillSandal())),
         new CharacterInfo("Ndul", 0.15f, -1.5f, 1.0f, "every 10th hop gives him a short shield",
-            new SkillInfo("Crate", 20, 5, "- Crate -\nGet random power up from crate", r => r.crateBreak(0)),
-            new SkillInfo("Deja Vu", 50, 40, "- Deja Vu -\nReturn into last point of jump", r => r.skillDejavu())),
+            new SkillInfo("Crate", r => r.crateBreak(0)),
+            new SkillInfo("Deja Vu", r => r.skillDejavu())),
     };
 
     public static CharacterInfo Of(int index) => Rows[Math.Clamp(index, 0, Rows.Count - 1)];
@@ -39,7 +38,8 @@ public static class CharacterTable
     /// <summary>The skill (1 or 2) of a character.</summary>
     public static SkillInfo Skill(int index, int skill) => skill == 1 ? Of(index).skill1 : Of(index).skill2;
 
-    public static float[] Column(Func<CharacterInfo, float> pick) => Rows.Select(pick).ToArray();
+    /// <summary>A column of the roster's skill numbers, by character index.</summary>
+    public static float[] Column(Func<Profile.RosterEntry, float> pick) => Profile.RosterTable.Rows.Select(pick).ToArray();
 }
 
 /// <summary>Power-up values held in <c>skillFromCrate</c>; crates show the same numbers.</summary>

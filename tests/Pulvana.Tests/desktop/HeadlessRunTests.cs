@@ -69,6 +69,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData(45, 10f, 45, "finished")]
     [InlineData(600, 0.5f, 30, "timeout")]
+    [InlineData(100000, 60f, 3600, "timeout")]
     public void The_run_ends_when_the_mode_says_so_or_at_the_time_limit(int finishFrames, float seconds, int expectedFrames, string outcome)
     {
         void Register(Game g) => g.Scenes.Register("Race", game =>
@@ -91,7 +92,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Null(racers[1]!["finishSeconds"]);
         Assert.True((bool)racers[1]!["bot"]!);
         Assert.Equal(50, (int)json["extras"]!["koinGained"]!);
-        Assert.Equal(expectedFrames / 60.0, (double)json["simulatedSeconds"]!, 3);
+        Assert.Equal(expectedFrames / 60.0, (double)json["simulatedSeconds"]!, 0.01);
     }
 
     [Fact]
@@ -108,6 +109,18 @@ public sealed class HeadlessRunTests : IDisposable
     {
         private int _n;
         protected internal override void Update() { if (++_n == 10) game.Platform.Quit(3); }
+    }
+
+    [Fact]
+    public void A_screen_capture_without_a_window_reports_failure_instead_of_waiting()
+    {
+        using var host = new HeadlessHost(register: g => g.Scenes.Register("S", _ => { }));
+        host.Boot("S");
+        bool? written = null;
+        host.Game.Platform.CaptureScreenshot(Path.Combine(_dir, "SS.png"), ok => written = ok);
+        host.RunFrames(2);
+        Assert.False(written);
+        Assert.False(File.Exists(Path.Combine(_dir, "SS.png")));
     }
 
     [Fact]

@@ -66,9 +66,10 @@ public class PowerUpTests
         int flasks = 0;
         for (int i = 0; i < breaks; i++)
         {
-            int before = f.Named(ItemTemplates.PoisonReverse).Count;
             sis.crateBreak(0);
-            flasks += f.Named(ItemTemplates.PoisonReverse).Count - before;
+            var dropped = f.Named(ItemTemplates.PoisonReverse);
+            flasks += dropped.Count;
+            foreach (var o in dropped) f.Game.Destroy(o); // keep the yard clear for the next break
             Assert.True(f.Host.RunUntil(() => !f.Fire.random, RollFrames + 2));
         }
         // Binomial(300, 1/3): mean 100, standard deviation about 8.2.

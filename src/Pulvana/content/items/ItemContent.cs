@@ -43,10 +43,15 @@ public static class ItemContent
         ItemHud.RegisterTemplates(game);
     }
 
+    /// <summary>
+    /// A networked item: every peer's copy moves by the item's own rule from the same spawn, so the owner sends no
+    /// position updates that would drag the copies behind.
+    /// </summary>
     private static GameObject Networked(Game game, string name, string tag = "Untagged")
     {
         var o = new GameObject(game, name) { tag = tag };
-        o.AddComponent<NetworkView>();
+        o.AddComponent<NetworkView>().synchronize = false;
+        o.AddComponent<OrphanedItemAdopter>();
         return o;
     }
 
@@ -337,7 +342,7 @@ public static class ItemContent
     {
         var o = new GameObject(game, "Crate", row) { tag = ItemTags.Crate };
         o.transform.position = position;
-        o.AddComponent<NetworkView>();
+        o.AddComponent<NetworkView>().synchronize = false;
         Box(o, new Vector3(1.5f, 1.6f, 1.5f));
         var mesh = new GameObject(game, CrateController.MeshName, o.transform);
         Part(mesh, Shape.Box, Vector3.Zero, new Vector3(1.1f), new Color(0.72f, 0.5f, 0.26f));

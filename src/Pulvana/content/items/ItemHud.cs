@@ -21,12 +21,13 @@ public static class ItemHud
         "icon_rocket", "icon_bomb", "icon_tornado", "icon_poison", "icon_turbo", "icon_shield", "icon_freeze", "icon_superjump", "icon_oil",
     };
 
-    public const string ThiefPicture = "icon_mak_thief";
+    /// <summary>The thief's picture on a robbed player's power-up button: Mak herself.</summary>
+    public const string ThiefPicture = "portrait_mak";
 
     public static void RegisterTemplates(Game game)
     {
-        game.Templates.Register(ItemTemplates.OilSplat, g => Splat(g, ItemTemplates.OilSplat, new Color(0.07f, 0.06f, 0.04f, 0.92f), "splat_oil"));
-        game.Templates.Register(ItemTemplates.EggSplat, g => Splat(g, ItemTemplates.EggSplat, new Color(1f, 0.85f, 0.3f, 0.92f), "splat_egg"));
+        game.Templates.Register(ItemTemplates.OilSplat, g => Splat(g, ItemTemplates.OilSplat, new Color(0.07f, 0.06f, 0.04f, 0.92f), ""));
+        game.Templates.Register(ItemTemplates.EggSplat, g => Splat(g, ItemTemplates.EggSplat, new Color(1f, 0.85f, 0.3f, 0.92f), ""));
         game.Templates.Register(ItemTemplates.DebuffText, DebuffText);
     }
 

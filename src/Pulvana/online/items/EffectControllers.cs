@@ -8,13 +8,20 @@ public sealed class BowlingController : Component
 {
     public const float Speed = 35f, Lifetime = 10f, SpinPerFrame = 30f;
 
-    protected internal override void Start() => game.Destroy(gameObject, Lifetime);
+    private bool _spent;
+
+    protected internal override void Start() => ItemNetwork.RemoveAfter(this, Lifetime);
 
     protected internal override void Update()
     {
         ItemMotion.Forward(transform, Speed * game.Time.deltaTime);
         var ball = transform.Children.FirstOrDefault(c => !c.gameObject.destroyed);
-        if (ball == null) { game.Destroy(gameObject); return; }
+        if (ball == null)
+        {
+            if (!_spent) ItemNetwork.RemoveEverywhere(this);
+            _spent = true;
+            return;
+        }
         ball.Rotate(SpinPerFrame, 0, 0);
     }
 }
@@ -58,5 +65,5 @@ public sealed class FreezeController : Component
 {
     public const float Lifetime = 4.5f;
 
-    protected internal override void Start() => game.Destroy(gameObject, Lifetime);
+    protected internal override void Start() => ItemNetwork.RemoveAfter(this, Lifetime);
 }

@@ -16,7 +16,7 @@ public sealed class FenceController : Component
         _touched = true;
         ItemMotion.SetLook(gameObject, LookNames.ForceShield);
         foreach (var child in transform.Children) ItemMotion.SetLook(child.gameObject, LookNames.ForceShield);
-        game.Destroy(gameObject, VanishDelay);
+        ItemNetwork.RemoveAfter(this, VanishDelay);
     }
 }
 
@@ -25,7 +25,7 @@ public sealed class FenceMovingController : Component
 {
     public const float Speed = 13f, Lifetime = 3f;
 
-    protected internal override void Start() => game.Destroy(gameObject, Lifetime);
+    protected internal override void Start() => ItemNetwork.RemoveAfter(this, Lifetime);
 
     protected internal override void Update() => ItemMotion.Forward(transform, -Speed * game.Time.deltaTime);
 }

@@ -23,6 +23,25 @@ public static class ItemNetwork
         RoomClient.Of(item.game).Destroy(item.gameObject);
     }
 
+    /// <summary>
+    /// Removes an item that every peer removes by itself (a timed or spent item): the owner takes it out of the room,
+    /// so a player who rejoins later is not sent it, and every other peer drops its own copy at once.
+    /// </summary>
+    public static void RemoveEverywhere(Component item)
+    {
+        if (IsMine(item)) RoomClient.Of(item.game).Destroy(item.gameObject);
+        else item.game.Destroy(item.gameObject);
+    }
+
+    /// <summary><see cref="RemoveEverywhere"/> after <paramref name="seconds"/> of game time.</summary>
+    public static void RemoveAfter(Component item, float seconds) => item.StartCoroutine(RemoveLater(item, seconds));
+
+    private static System.Collections.IEnumerator RemoveLater(Component item, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        RemoveEverywhere(item);
+    }
+
     /// <summary>Whether this peer owns the object (an object with no network view is local and so its own).</summary>
     public static bool IsMine(Component item) => item.GetComponent<NetworkView>()?.isMine ?? true;
 
@@ -43,5 +62,23 @@ public static class ItemNetwork
         var data = item.GetComponent<NetworkView>()?.instantiationData;
         if (data == null || index >= data.Length || data[index] == null) return null;
         return Convert.ToString(data[index], CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Keeps a networked item in the race when the player who threw it leaves: the room's master takes it over, so its
+/// timers and removals (which only the owner carries out) still happen.
+/// </summary>
+public sealed class OrphanedItemAdopter : Component
+{
+    private NetworkView? _view;
+
+    protected internal override void Awake() => _view = GetComponent<NetworkView>();
+
+    protected internal override void Update()
+    {
+        if (_view == null || !_view.ownerLeft) return;
+        var client = RoomClient.Of(game);
+        if (client.isMasterClient) client.TakeOver(_view);
     }
 }

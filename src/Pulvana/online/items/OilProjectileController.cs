@@ -30,7 +30,7 @@ public sealed class OilProjectileController : Component
         _target = RacerRegistry.Of(game).NearestBehind(transform.position.Z);
         _hadTarget = _target != null;
         target = _target?.transform;
-        game.Destroy(gameObject, Lifetime);
+        ItemNetwork.RemoveAfter(this, Lifetime);
     }
 
     protected internal override void Update()
@@ -51,7 +51,6 @@ public sealed class OilProjectileController : Component
         if (_spent || ItemMotion.RacerOf(other.gameObject) == null) return;
         _spent = true;
         // The racer's own contact rule reads the splat before the projectile goes at the end of the frame.
-        if (ItemNetwork.IsMine(this)) ItemNetwork.RemoveFromRoom(this);
-        else game.Destroy(gameObject);
+        ItemNetwork.RemoveEverywhere(this);
     }
 }

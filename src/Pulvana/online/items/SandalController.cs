@@ -14,7 +14,7 @@ public sealed class SandalController : Component
     protected internal override void Start()
     {
         if (!ItemNetwork.TryDataInt(this, 0, out _caster)) { _caster = -1; game.Log.Info($"{name}: no caster in the creation data"); }
-        game.Destroy(gameObject, Lifetime);
+        ItemNetwork.RemoveAfter(this, Lifetime);
     }
 
     protected internal override void Update() => ItemMotion.Forward(transform, Speed * game.Time.deltaTime);
@@ -26,6 +26,6 @@ public sealed class SandalController : Component
         if (racer == null) return;
         _spent = true;
         racer.hitBySandal(_caster);
-        game.Destroy(gameObject);
+        ItemNetwork.RemoveEverywhere(this);
     }
 }

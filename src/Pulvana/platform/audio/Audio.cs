@@ -14,7 +14,7 @@ public static class SoundClips
         ["good"] = 0.25f, ["great"] = 0.3f, ["perfect"] = 0.4f, ["miss"] = 0.3f, ["ouch"] = 0.35f,
         ["countdown"] = 0.2f, ["go"] = 0.5f, ["win"] = 1.2f, ["lose"] = 1.0f, ["click"] = 0.08f,
         ["explosion"] = 0.8f, ["rocket"] = 1.0f, ["freeze"] = 0.6f, ["shield"] = 0.5f, ["poison"] = 0.5f,
-        ["tornado"] = 1.2f, ["chat"] = 0.3f, ["alert"] = 0.5f, ["music"] = 16f, ["music_menu"] = 16f,
+        ["tornado"] = 1.2f, ["chat"] = 0.3f, ["drop"] = 0.25f, ["slap"] = 0.2f, ["evil_laugh"] = 1.3f, ["upacara"] = 5.4f, ["alert"] = 0.5f, ["music"] = 16f, ["music_menu"] = 16f,
     };
 
     public static float LengthOf(string clip) => Lengths.TryGetValue(clip, out var l) ? l : 0.15f;

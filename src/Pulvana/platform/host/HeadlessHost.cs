@@ -25,8 +25,22 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
+        // Backend answers come from a worker thread; waiting for the calls already made lets every answer land on
+        // the frame after its call, so a headless run depends on its seed alone, not on how busy the machine is.
+        if (Game.Services.Get<Backend.IGameBackend>() is Backend.EmbeddedBackend backend) backend.WaitForWorker(TimeSpan.FromSeconds(10));
         Game.Step(FrameTime);
+        FailCaptures();
         Game.EndFrame();
+    }
+
+    /// <summary>There is no screen to capture: each request is answered "not written" rather than left waiting forever.</summary>
+    private void FailCaptures()
+    {
+        while (Game.Platform.Captures.TryDequeue(out var capture))
+        {
+            Game.Log.Info($"no screen to capture to {capture.path} without a window");
+            if (capture.done is { } done) Game.MainThread.Post(() => done(false));
+        }
     }
 
     public void RunFrames(int n)

@@ -37,7 +37,8 @@ public sealed class RunMonitor
             outcome = SafeOutcome(reporter);
         }
         else if (_game.Platform.quitRequested) { done = true; outcome = RunOutcomes.Quit; }
-        else if (_seconds is { } s && _game.Time.unscaledTime >= s - 1e-4f) { done = true; outcome = RunOutcomes.Timeout; }
+        // Half a frame of slack: the clock sums frame times in floats, and S seconds should be S × 60 fixed frames.
+        else if (_seconds is { } s && _game.Time.unscaledTime >= s - 0.5f * _game.Time.unscaledDeltaTime) { done = true; outcome = RunOutcomes.Timeout; }
         else if (_frames is { } n && frames >= n) { done = true; outcome = RunOutcomes.Timeout; }
     }
 

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Pulvana.Platform.Looks;
 
-/// <summary>Primitive shapes the renderer can draw.</summary>
+/// <summary>
+/// Primitive shapes the renderer can draw. Each fills the box from −0.5 to 0.5 before <see cref="Visual.size"/>
+/// scales it: box edges; sphere, capsule and cylinder diameter (x, z) and height (y); cone base diameter and height,
+/// apex up; plane width and depth, facing +y; torus outer diameter, lying flat, its tube 0.3 of that thick.
+/// </summary>
 public enum Shape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Torus, Mesh }
 
 /// <summary>Named looks (shaders) a visual may carry.</summary>

@@ -97,6 +97,20 @@ public class ItemMessageTests
         Assert.Equal(1, TwoPeers.Count(p.B, ItemTemplates.Explosion));
     }
 
+    [Fact]
+    public void An_item_whose_thrower_left_is_taken_over_by_the_master_and_still_goes_away()
+    {
+        using var p = new TwoPeers(cleanupOnLeave: false);
+        var (thrower, _) = p.Racer(p.B, CharacterTable.Bro, new Vector3(0, 30f, 60), bot: true);
+        thrower.skillTornado(); // nobody ahead: it goes 4 s after its first frame
+        var tornado = p.B.Game.World.Objects.Single(o => o.name == thrower.tornadoSkin);
+        var onA = p.CopyOf(tornado, p.A);
+        p.Frames(30);
+        RoomClient.Of(p.B.Game).LeaveRoom(false);
+        p.Until(() => onA.GetComponent<NetworkView>()!.isMine, "the master takes the tornado over", maxFrames: 120);
+        p.Until(() => onA.destroyed, "the tornado still vanishes", maxFrames: 60 * 5);
+    }
+
     /// <summary>Message, the view it is sent on, and arguments that do not decode as its handler's.</summary>
     public static TheoryData<string, string, object[]> Malformed => new()
     {

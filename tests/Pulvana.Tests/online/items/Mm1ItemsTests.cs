@@ -47,6 +47,17 @@ public class Mm1ItemsTests
         Assert.True(seen.Count >= 5, "items seen: " + string.Join(", ", seen));
         Assert.True(chats > 0, "a bot chatted");
         Assert.True(bots.Max(b => b.lap) >= 2, "the bots got round the track");
+
+        // The race controller's own templates: the freeze note over the player, the shield bubble, the Strong Heart sparkles.
+        var me = gc.localRacer!;
+        me.isShield = false;
+        me.hitByFreeze(-1, ItemTemplates.Freeze);
+        me.photonView.RPC(Messages.execShield, ItemTemplates.ForceShield);
+        me.skillPurify();
+        host.RunFrame();
+        Assert.Contains(game.World.Objects, o => o.name == ItemTemplates.DebuffText && o.transform.parent?.gameObject.name == "Canvas");
+        Assert.Contains(me.transform.Children, c => c.gameObject.name == ItemTemplates.ForceShield);
+        Assert.Contains(me.transform.Children, c => c.gameObject.name == ItemTemplates.PurifyEffect);
         Assert.DoesNotContain(game.Log.Recent, l => l.Contains("failed") || l.Contains("Exception") || l.Contains("no template"));
     }
 }

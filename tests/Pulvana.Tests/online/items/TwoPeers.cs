@@ -19,7 +19,7 @@ public sealed class TwoPeers : IDisposable
 {
     public const string Scene = "Yard";
 
-    public TwoPeers()
+    public TwoPeers(bool cleanupOnLeave = true)
     {
         A = NewPeer(1);
         Server = new RoomServer(new RoomServerOptions { clock = () => A.Game.Time.unscaledTime });
@@ -31,7 +31,7 @@ public sealed class TwoPeers : IDisposable
         var b = RoomClient.Of(B.Game);
         a.Connect("asia", "0.1"); b.Connect("asia", "0.1");
         Until(() => a.inLobby && b.inLobby, "both in the lobby");
-        a.CreateRoom("Items", new RoomOptions { maxPlayers = 6 });
+        a.CreateRoom("Items", new RoomOptions { maxPlayers = 6, cleanupOnLeave = cleanupOnLeave });
         Until(() => a.inRoom, "a room");
         b.JoinRoom("Items");
         Until(() => b.inRoom, "both in the room");
