@@ -9,8 +9,9 @@ namespace Pulvana.Bench;
 /// <summary>
 /// Load on one room server over UDP on loopback: clients in rooms of six, each owning one racer and sending its sync
 /// at 20 Hz, as in a race. Prints connected clients, the 99th-percentile relay latency (send on one client to
-/// receipt on another, through the server), messages per second and downstream bytes per second per client, and the
-/// share of one core the server thread was busy. Two loads side by side, so the ratio shows how it scales.
+/// receipt on another, through the server, load generator included), messages per second, downstream bytes per second
+/// per client, the CPU of the server's own threads as a share of one core, and how long relayed sync waited in the
+/// server for its room's tick. Two loads side by side, so the ratio shows how it scales. About 45 s in all.
 /// Clients: PULVANA_ROOM_BENCH_CLIENTS (default 2004, i.e. 334 full rooms).
 /// </summary>
 public sealed class RoomServerBenchmark : IBenchmark
@@ -40,7 +41,6 @@ public sealed class RoomServerBenchmark : IBenchmark
     }
 
     private sealed record Result(int connected, double p99, double core, double msgOut, double down, double downWithIp);
-
 
     private static Result RunLoad(int clients, TextWriter output)
     {
@@ -155,7 +155,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         public bool measuring = true, roomComplete;
         /// <summary>Relay latencies in tenths of a millisecond, counted per bucket so measuring allocates nothing.</summary>
         public readonly int[] latencies = new int[Buckets];
-        public long bytesDown, packetsDown, syncsSent;
+        public long bytesDown, packetsDown;
 
         public LoadClient(int index, IPEndPoint target, Stopwatch clock)
         {
@@ -190,7 +190,6 @@ public sealed class RoomServerBenchmark : IBenchmark
         public void ResetCounters()
         {
             Array.Clear(latencies);
-            syncsSent = 0;
             _bytesAtStart = _net.Statistics.BytesReceived;
             _packetsAtStart = _net.Statistics.PacketsReceived;
         }
@@ -230,7 +229,6 @@ public sealed class RoomServerBenchmark : IBenchmark
                 var s = new SyncState { position = new Vector3(index % 7, 0.61f, _z), rotation = Quaternion.Identity, scale = new Vector3(1.2f) };
                 SyncCodec.WriteEntry(_w, _actor * RoomLimits.ViewIdBlock + 1, s, true, true, true);
                 Send(Delivery.Sequenced);
-                if (measuring) syncsSent++;
             }
             _net.ManualUpdate(dt);
         }
