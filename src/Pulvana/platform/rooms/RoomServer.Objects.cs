@@ -122,7 +122,9 @@ public sealed partial class RoomServer
         var body = r.Rest;
         var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
         if (!InCurrentLevel(peer, gen, out var room)) return;
-        if (!room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        // Views below the first actor's block belong to objects every peer's scene builds for itself (crates).
+        bool sceneView = viewId > 0 && viewId < RoomLimits.ViewIdBlock;
+        if (!sceneView && !room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
         _relay.Reset(); _relay.Byte((byte)RoomEvent.Rpc); _relay.VarInt(peer.actor); _relay.Bytes(body);
         SendToRoom(room, _relay, peer);
     }
