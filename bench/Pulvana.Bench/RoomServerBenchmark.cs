@@ -9,8 +9,9 @@ namespace Pulvana.Bench;
 /// <summary>
 /// Load on one room server over UDP on loopback: clients in rooms of six, each owning one racer and sending its sync
 /// at 20 Hz, as in a race. Prints connected clients, the 99th-percentile relay latency (send on one client to
-/// receipt on another, through the server), messages per second and downstream bytes per second per client, and the
-/// share of one core the server thread was busy. Two loads side by side, so the ratio shows how it scales.
+/// receipt on another, through the server, load generator included), messages per second, downstream bytes per second
+/// per client, the CPU of the server's own threads as a share of one core, and how long relayed sync waited in the
+/// server for its room's tick. Two loads side by side, so the ratio shows how it scales. About 45 s in all.
 /// Clients: PULVANA_ROOM_BENCH_CLIENTS (default 2004, i.e. 334 full rooms).
 /// </summary>
 public sealed class RoomServerBenchmark : IBenchmark
@@ -29,7 +30,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         int full = int.TryParse(Environment.GetEnvironmentVariable("PULVANA_ROOM_BENCH_CLIENTS"), out int n) && n >= RoomSize ? n : 2004;
         full -= full % RoomSize;
         int quarter = Math.Max(RoomSize, full / 4 - full / 4 % RoomSize);
-        output.WriteLine("clients  connected  rooms  p50-ms  p99-ms  max-ms  server-msg/s-in  server-msg/s-out  down-B/s/client  down-B/s/client+IP  server-core");
+        output.WriteLine("clients  connected  rooms  p50-ms  p99-ms  max-ms  server-msg/s-in  server-msg/s-out  down-B/s/client  down-B/s/client+IP  server-core  hold-p99-ms");
         var small = RunLoad(quarter, output);
         var big = RunLoad(full, output);
         output.WriteLine($"ratio {full}/{quarter} clients: p99 x{big.p99 / Math.Max(0.01, small.p99):0.00}, server core x{big.core / Math.Max(1e-6, small.core):0.00}, " +
@@ -41,32 +42,33 @@ public sealed class RoomServerBenchmark : IBenchmark
 
     private sealed record Result(int connected, double p99, double core, double msgOut, double down, double downWithIp);
 
-
     private static Result RunLoad(int clients, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
         var server = new RoomServer(new RoomServerOptions { clock = () => clock.Elapsed.TotalSeconds });
+        var before0 = Threads();
         using var host = new UdpRoomHost(server, "127.0.0.1", 0, timeoutMs: 15000).Start();
+        // The threads that appeared with the host are the server's: its socket's receive and update threads and the flusher.
+        var serverThreads = Threads();
+        serverThreads.ExceptWith(before0);
         var target = new IPEndPoint(IPAddress.Loopback, host.Port);
         var all = Enumerable.Range(0, clients).Select(i => new LoadClient(i, target, clock)).ToList();
         var groups = Enumerable.Range(0, LoadThreads).Select(t => all.Where(c => c.index % LoadThreads == t).ToList()).ToList();
         using var stop = new CancellationTokenSource();
-        var loadCpu = new double[LoadThreads];
-        var threads = groups.Select((g, i) => new Thread(() => Drive(g, stop.Token, loadCpu, i)) { IsBackground = true }).ToList();
+        var threads = groups.Select(g => new Thread(() => Drive(g, stop.Token)) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
 
         var connectWall = Stopwatch.StartNew();
         while (connectWall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(50);
         Thread.Sleep(Warmup);
         foreach (var c in all) c.ResetCounters();
-        int gcBefore = GC.CollectionCount(0);
-        var before = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
+        Array.Clear(server.Stats.syncHold);
+        var before = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: CpuSeconds(serverThreads));
         var window = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         foreach (var c in all) c.EndCounters();
         double seconds = window.Elapsed.TotalSeconds;
-        var after = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: ServerCpu(loadCpu));
-        int collections = GC.CollectionCount(0) - gcBefore;
+        var after = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: CpuSeconds(serverThreads));
         stop.Cancel();
         foreach (var t in threads) t.Join(5000);
 
@@ -87,38 +89,42 @@ public sealed class RoomServerBenchmark : IBenchmark
         double msgIn = (after.messagesIn - before.messagesIn) / seconds, msgOut = (after.messagesOut - before.messagesOut) / seconds;
         // IPv4 and UDP headers: 28 bytes per datagram on the wire.
         double downWithIp = down + packets * 28;
-        output.WriteLine($"{clients,7}  {connected,9}  {server.RoomCount,5}  {P(0.5),6:0.00}  {P(0.99),6:0.00}  {P(1),6:0.00}  {msgIn,15:0}  {msgOut,16:0}  {down,15:0}  {downWithIp,18:0}  {core,11:P0}  gc {collections}");
+        output.WriteLine($"{clients,7}  {connected,9}  {server.RoomCount,5}  {P(0.5),6:0.00}  {P(0.99),6:0.00}  {P(1),6:0.00}  {msgIn,15:0}  {msgOut,16:0}  {down,15:0}  {downWithIp,18:0}  {core,11:P0}  {server.Stats.SyncHoldPercentile(0.99),11:0.0}");
         foreach (var c in all) c.Stop();
         return new Result(connected, P(0.99), core, msgOut, down, downWithIp);
     }
 
-    /// <summary>
-    /// CPU seconds of the process that were not the load generator's: the server's receive, update and flush threads
-    /// (and the runtime's own helpers, so the figure errs high).
-    /// </summary>
-    private static double ServerCpu(double[] loadCpu) =>
-        Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - loadCpu.Sum(c => Volatile.Read(ref c));
-
-    /// <summary>This thread's CPU seconds, from /proc (Linux); 0 where the system does not tell.</summary>
-    private static double ThreadCpuSeconds()
+    /// <summary>Threads of this process now (Linux); empty where the system does not tell.</summary>
+    private static HashSet<int> Threads()
     {
-        try
-        {
-            var stat = File.ReadAllText("/proc/thread-self/stat");
-            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
-        }
-        catch (Exception) { return 0; }
+        try { return Directory.GetDirectories("/proc/self/task").Select(d => int.Parse(Path.GetFileName(d))).ToHashSet(); }
+        catch (Exception) { return new HashSet<int>(); }
     }
 
-    private static void Drive(List<LoadClient> clients, CancellationToken stop, double[] cpu, int slot)
+    /// <summary>CPU seconds used so far by these threads, from /proc (Linux).</summary>
+    private static double CpuSeconds(IEnumerable<int> threads)
+    {
+        double sum = 0;
+        foreach (int tid in threads)
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/self/task/{tid}/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                sum += (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
+            }
+            catch (Exception) { }
+        }
+        return sum;
+    }
+
+    private static void Drive(List<LoadClient> clients, CancellationToken stop)
     {
         int started = 0;
         var sw = Stopwatch.StartNew();
-        double last = 0, cpuAt = 0;
+        double last = 0;
         while (!stop.IsCancellationRequested)
         {
-            if (sw.Elapsed.TotalSeconds - cpuAt > 0.1) { cpuAt = sw.Elapsed.TotalSeconds; Volatile.Write(ref cpu[slot], ThreadCpuSeconds()); }
             // Connect gradually, as players would arrive, so the handshakes do not all land in one millisecond.
             int due = Math.Min(clients.Count, (int)(sw.Elapsed.TotalMilliseconds / 2) + 1);
             while (started < due) clients[started++].Start();
@@ -126,6 +132,8 @@ public sealed class RoomServerBenchmark : IBenchmark
             float dt = (float)(now - last);
             last = now;
             for (int i = 0; i < started; i++) clients[i].Tick(dt);
+            // Let the server's threads in first when the machine is short of cores.
+            Thread.Yield();
         }
     }
 
@@ -147,7 +155,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         public bool measuring = true, roomComplete;
         /// <summary>Relay latencies in tenths of a millisecond, counted per bucket so measuring allocates nothing.</summary>
         public readonly int[] latencies = new int[Buckets];
-        public long bytesDown, packetsDown, syncsSent;
+        public long bytesDown, packetsDown;
 
         public LoadClient(int index, IPEndPoint target, Stopwatch clock)
         {
@@ -182,7 +190,6 @@ public sealed class RoomServerBenchmark : IBenchmark
         public void ResetCounters()
         {
             Array.Clear(latencies);
-            syncsSent = 0;
             _bytesAtStart = _net.Statistics.BytesReceived;
             _packetsAtStart = _net.Statistics.PacketsReceived;
         }
@@ -222,7 +229,6 @@ public sealed class RoomServerBenchmark : IBenchmark
                 var s = new SyncState { position = new Vector3(index % 7, 0.61f, _z), rotation = Quaternion.Identity, scale = new Vector3(1.2f) };
                 SyncCodec.WriteEntry(_w, _actor * RoomLimits.ViewIdBlock + 1, s, true, true, true);
                 Send(Delivery.Sequenced);
-                if (measuring) syncsSent++;
             }
             _net.ManualUpdate(dt);
         }

@@ -56,6 +56,9 @@ internal static class DesktopHost
         // measure how much of the frame budget is left.
         Raylib.SetTargetFPS(0);
         bool paced = Environment.GetEnvironmentVariable("PULVANA_UNCAPPED") is not "1";
+        // PULVANA_FIXED_STEP=1 steps the game 1/60 s a frame whatever the frame took, so two runs picture the same
+        // moment (for comparing the renderer's output before and after a change).
+        bool fixedStep = Environment.GetEnvironmentVariable("PULVANA_FIXED_STEP") is "1";
 
         Game game;
         try { game = new Game(gameOptions); }
@@ -93,13 +96,16 @@ internal static class DesktopHost
                 game.Screen.width = w; game.Screen.height = h;
                 game.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
+                FrameProfile.Mark("step");
                 InputBindings.Read(game, h);
                 game.Step(delta);
                 audio.Update(game.Audio.TakeEvents());
 
                 Raylib.BeginDrawing();
                 world.Draw(game, w, h);
+                FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
+                FrameProfile.Mark("present");
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     bool ok = ScreenCapture.Save(capture.path, out var why);
@@ -109,14 +115,16 @@ internal static class DesktopHost
                 bool lastFrame = options.Frames is { } n && monitor.frames + 1 >= n;
                 if (lastFrame && options.ScreenshotPath != null) { shot = true; exit = Screenshot(options.ScreenshotPath, stderr, exit); }
                 Raylib.EndDrawing();
+                FrameProfile.Mark("endframe");
                 game.EndFrame();
+                FrameProfile.EndFrame();
                 if (paced) Pace(last);
 
                 long now = Stopwatch.GetTimestamp();
                 double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
                 last = now;
                 frameMs.Add(ms);
-                delta = (float)(ms / 1000.0);
+                delta = fixedStep ? 1f / 60f : (float)(ms / 1000.0);
                 monitor.AfterFrame();
             }
             if (options.ScreenshotPath != null && !shot)
@@ -139,6 +147,7 @@ internal static class DesktopHost
                 }
             }
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
+            FrameProfile.Print(stderr);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }
         game.Shutdown();

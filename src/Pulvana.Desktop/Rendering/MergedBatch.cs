@@ -89,6 +89,7 @@ internal sealed unsafe class MergedBatch : IDisposable
             fixed (Raylib_cs.Color* p = c.colors) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexColors, p, c.vertices * 4, 0);
             fixed (Vector2* p = c.codes) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexTexCoords, p, c.vertices * sizeof(Vector2), 0);
             fixed (ushort* p = c.indices) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexIndices, p, c.indexCount * 2, 0);
+            FrameProfile.Mark("merged-gl");
             var draw = c.mesh;
             draw.TriangleCount = c.indexCount / 3;
             Raylib.DrawMesh(draw, material, Matrix4x4.Identity);

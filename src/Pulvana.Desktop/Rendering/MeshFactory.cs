@@ -28,8 +28,18 @@ internal sealed class ShapeMesh
 internal static class MeshFactory
 {
     /// <summary>Levels of detail for round shapes: segments around, rings from pole to pole (even).</summary>
-    public const int Levels = 3;
-    private static readonly (int slices, int stacks)[] Detail = { (24, 16), (14, 10), (8, 6) };
+    public const int Levels = 5;
+    private static readonly (int slices, int stacks)[] Detail = { (24, 16), (14, 10), (10, 6), (6, 4), (4, 2) };
+    /// <summary>Smallest on-screen radius (pixels) of the round cross-section that each level serves.</summary>
+    private static readonly float[] LevelFrom = { 90f, 30f, 10f, 2.5f, 0f };
+
+    /// <summary>The level of detail for a round shape whose cross-section is that many pixels in radius on screen.</summary>
+    public static int LevelFor(float radiusPixels)
+    {
+        int level = 0;
+        while (level < Levels - 1 && radiusPixels < LevelFrom[level]) level++;
+        return level;
+    }
 
     public sealed class Builder
     {

@@ -123,6 +123,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
     public void Draw(Game game, int width, int height)
     {
+        FrameProfile.Mark("world-setup");
         var cam = EngineCamera.Main(game);
         Vector3 camPos; Quaternion camRot; float fov = 60f, near = 0.3f, far = 600f;
         int sky = -1; EngineColor background = new(0.45f, 0.7f, 0.95f, 1f), fogColor = default; float fogDensity = 0;
@@ -160,16 +161,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
 
         SetFrameUniforms(game, camPos, painted ? sky : 0, fogColor, fogDensity);
+        FrameProfile.Mark("collect");
         Collect(game, camPos, camRot, fov, width / (float)Math.Max(1, height), height, near, far);
+        FrameProfile.Mark("merged");
 
         // Mirroring turns every face's winding round, so the faces to drop are the "front" ones as GL sees them.
         Rlgl.SetCullFace(0);
         _activeBatches.Sort((a, b) => a.nearest.CompareTo(b.nearest));
         DrawMerged();
+        FrameProfile.Mark("batches");
         foreach (var batch in _activeBatches) DrawBatch(batch);
         Rlgl.DrawRenderBatchActive();
+        FrameProfile.Mark("sky");
         // The sky goes in after the opaque world, depth-tested, so it only fills what the world left uncovered.
         if (painted) DrawSky(sky, camPos, far);
+        FrameProfile.Mark("translucent");
         Rlgl.DisableDepthMask();
         _translucent.Sort((a, b) => b.depth.CompareTo(a.depth));
         foreach (var t in _translucent)
@@ -181,6 +187,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        FrameProfile.Mark("particles");
         _particles.Draw(game, camPos, camRot);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -291,10 +298,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else { centre = world.Translation; radius = 0.87f * maxAxis; }
             if (!Visible(centre, radius, out float depth)) continue;
 
-            float onScreen = radius * pixelsPerUnit / MathF.Max(near, depth);
+            float perUnit = pixelsPerUnit / MathF.Max(near, depth);
             // Smaller than a pixel: nothing to see.
-            if (onScreen < 0.5f) continue;
-            int level = onScreen > 110 ? 0 : onScreen > 28 ? 1 : 2;
+            if (radius * perUnit < 0.5f) continue;
+            // Detail follows the size of the round cross-section on screen: a tall thin post needs few segments.
+            float round = 0.5f * (v.shape is Shape.Cylinder or Shape.Cone or Shape.Capsule or Shape.Torus ? MathF.Max(sx, sz) : maxAxis);
+            int level = MeshFactory.LevelFor(round * perUnit);
             var mesh = custom
                 ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
             bool twoSided = custom != null || v.shape == Shape.Plane;
@@ -319,6 +328,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else AddOpaque(mesh, twoSided, depth, packed, program);
         }
         AddShadows(game, Visible);
+        if (FrameProfile.On)
+        {
+            FrameProfile.Count("opaque-merged", _opaque.Count);
+            FrameProfile.Count("translucent", _translucent.Count);
+            FrameProfile.Count("batches", _activeBatches.Count);
+            int v = 0, inst = 0;
+            foreach (var o in _opaque) v += o.mesh.positions.Length;
+            foreach (var b in _activeBatches) { inst += b.items.Count; v += b.items.Count * b.mesh.gpu.VertexCount; }
+            FrameProfile.Count("instances", inst);
+            FrameProfile.Count("opaque-verts", v);
+            v = 0; foreach (var t in _translucent) v += t.mesh.gpu.VertexCount;
+            FrameProfile.Count("transl-verts", v);
+        }
     }
 
     /// <summary>Merges the opaque shapes near to far and draws each group (look family × culling) as a few meshes.</summary>
@@ -327,12 +349,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var m in _merged) m.Begin();
         _opaque.Sort((a, b) => a.depth.CompareTo(b.depth));
         foreach (var o in _opaque) _merged[o.group].Add(o.owner, o.mesh, o.world, o.color, o.code);
+        FrameProfile.Mark("merged-draw");
         for (int g = 0; g < _merged.Length; g++)
         {
             if (_merged[g].Empty) continue;
             Cull(twoSided: (g & 1) == 1);
             _merged[g].Draw(g < 2 ? _plainMerged.material : _specialMerged.material);
         }
+        FrameProfile.Mark("merged-flush");
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void AddOpaque(ShapeMesh mesh, bool twoSided, float depth, Matrix4x4 packed, Program program)

@@ -144,7 +144,8 @@ internal sealed class UiRenderer : IDisposable
 
         // The fill cuts the picture, never its outline.
         if (fill < 1f) SetScissor(clip, screen);
-        if (img.outline.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
+        // A hidden (fully transparent) image hides its outline too, as the power-up button does between power-ups.
+        if (img.outline.A > 0.003f && tint.A > 0.003f) Outline(img.shape, r, Convert.ToRaylib(img.outline), k);
 
         if (img.GetComponent<InputField>() is { } field) DrawInputField(field, r, k);
     }

@@ -182,6 +182,13 @@ public class TrackLayoutTests
     [MemberData(nameof(CrateRows))]
     public void The_crate_rows_are_flat_open_lane(string track, float[] rows)
     {
+        // The crates themselves stand in their rows; nothing else may.
+        static bool InCrateRow(Pulvana.Platform.Transform t)
+        {
+            for (var p = t; p != null; p = p.parent) if (p.gameObject.name == "Crate Row") return true;
+            return false;
+        }
+
         using var t = new Built(track);
         foreach (var z in rows)
             for (float x = -5; x <= 5; x += 0.5f)
@@ -192,7 +199,7 @@ public class TrackLayoutTests
                     {
                         var b = c.bounds;
                         return b.max.Y > 0.01f && b.min.Y < 2.5f && x >= b.min.X && x <= b.max.X && z + dz >= b.min.Z && z + dz <= b.max.Z
-                            && c.gameObject.name is not ("End Box" or "Destroyer");
+                            && c.gameObject.name is not ("End Box" or "Destroyer") && !InCrateRow(c.transform);
                     });
                     Assert.True(inTheWay == null, $"{track}: \"{inTheWay?.gameObject.name}\" stands in the crate row at z {z} (x {x})");
                 }

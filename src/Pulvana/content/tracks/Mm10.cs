@@ -37,6 +37,8 @@ public static class Mm10
         var t = new TrackBuilder(game, skyIndex: 1, fog: new Color(0.95f, 0.7f, 0.55f));
         t.Sun.color = new Color(1f, 0.82f, 0.65f);
         t.Scaffold(EndZ, new Color(0.95f, 0.4f, 0.2f));
+        // Crate rows stand on the roof below them.
+        foreach (var z in CrateRows) t.CrateRow(z, y: RoofTop(z) + 1.1f);
         t.CleanUpVolume();
 
         for (int i = 0; i < Roofs.Length; i++)

@@ -30,6 +30,7 @@ public static class Mm2
         var t = new TrackBuilder(game, skyIndex: 1, fog: new Color(0.96f, 0.78f, 0.6f));
         t.Sun.color = new Color(1f, 0.88f, 0.72f);
         t.Scaffold(EndZ, new Color(0.95f, 0.55f, 0.1f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         // The dyke: flat, then three terrace steps up and down, broken by two channels.

@@ -28,6 +28,7 @@ public static class Mm3
     {
         var t = new TrackBuilder(game, skyIndex: 0, fog: new Color(0.8f, 0.92f, 1f));
         t.Scaffold(EndZ, new Color(0.1f, 0.6f, 0.9f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 84, Sand);

@@ -28,6 +28,7 @@ public static class Mm4
     {
         var t = new TrackBuilder(game, skyIndex: 0, fog: new Color(0.92f, 0.88f, 0.8f));
         t.Scaffold(EndZ, new Color(0.2f, 0.7f, 0.3f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 110, Paving);

@@ -30,6 +30,7 @@ public static class Mm5
         t.Sun.intensity = 0.8f;
         t.Sun.ambient = 0.55f;
         t.Scaffold(EndZ, new Color(0.85f, 0.3f, 0.15f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 104, Earth);

@@ -31,6 +31,7 @@ public static class Mm6
         t.Sun.color = new Color(1f, 0.7f, 0.55f);
         t.Sun.intensity = 0.75f;
         t.Scaffold(EndZ, new Color(0.95f, 0.35f, 0.1f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 56, Basalt);

@@ -35,6 +35,7 @@ public static class Mm7
         t.Sun.intensity = 0.35f;
         t.Sun.ambient = 0.3f;
         t.Scaffold(EndZ, new Color(0.95f, 0.75f, 0.15f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 96, Earth);

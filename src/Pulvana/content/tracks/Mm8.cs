@@ -30,6 +30,7 @@ public static class Mm8
     {
         var t = new TrackBuilder(game, skyIndex: 0, fog: new Color(0.82f, 0.9f, 1f));
         t.Scaffold(EndZ, new Color(0.85f, 0.1f, 0.1f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 70, Concrete);

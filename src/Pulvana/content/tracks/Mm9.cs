@@ -35,6 +35,7 @@ public static class Mm9
         t.Sun.color = new Color(0.9f, 1f, 0.9f);
         t.Camera.fogDensity = 0.008f;
         t.Scaffold(EndZ, new Color(0.3f, 0.65f, 0.3f));
+        foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 190, Moss);

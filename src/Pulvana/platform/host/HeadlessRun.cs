@@ -23,8 +23,20 @@ public static class HeadlessRun
         var wall = Stopwatch.StartNew();
         game.Boot(scene);
         long last = Stopwatch.GetTimestamp();
+        // Against a room server on the network the other peers and the server live in wall time (timeouts, message
+        // rate limits), so a headless player there keeps real time instead of running as fast as it can.
+        bool realTime = !string.IsNullOrWhiteSpace(options.RoomServer);
+        long frameTicks = (long)(Stopwatch.Frequency * (double)HeadlessHost.FrameTime);
+        long nextFrame = last;
         while (!monitor.done)
         {
+            if (realTime)
+            {
+                nextFrame += frameTicks;
+                long wait = nextFrame - Stopwatch.GetTimestamp();
+                if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                else if (wait < -frameTicks * 10) nextFrame = Stopwatch.GetTimestamp(); // fell far behind: do not race to catch up
+            }
             host.RunFrame();
             long now = Stopwatch.GetTimestamp();
             frameMs.Add((now - last) * 1000.0 / Stopwatch.Frequency);

@@ -60,7 +60,7 @@ public sealed partial class RoomClient
             }
             int before = _w.Length;
             SyncCodec.WriteEntry(_w, v.viewId, s, v.syncRotation, v.syncScale, v.syncedBools.Length > 0);
-            if (_w.Length > RoomLimits.MaxPacketBytes || count == RoomLimits.MaxSyncEntries)
+            if (_w.Length > RoomLimits.MaxSyncBytes || count == RoomLimits.MaxSyncEntries)
             {
                 // Full: send what fits and start the next packet with this entry.
                 var entry = _w.Span[before..].ToArray();

@@ -11,6 +11,8 @@ public sealed partial class RoomClient : IDisposable
     public const double InterpolationDelay = 0.1;
     /// <summary>Sync packets per second sent for the views this peer owns.</summary>
     public const int SyncRate = 20;
+    /// <summary>settings.json key naming a room server ("host:port") to use instead of the game's own.</summary>
+    public const string RoomServerSetting = "ROOM_SERVER";
 
     private readonly Game _game;
     private readonly WireWriter _w = new(512);
@@ -127,7 +129,10 @@ public sealed partial class RoomClient : IDisposable
         _refusal = null;
         _welcomed = false;
         state = RoomClientState.Connecting;
+        // The command line wins; otherwise "ROOM_SERVER" in settings.json; otherwise the game hosts its own rooms.
         string? address = _game.Options.RoomServer;
+        if (string.IsNullOrWhiteSpace(address)) address = Backend.SettingsFile.Of(_game).GetString(RoomServerSetting, "");
+        if (string.IsNullOrWhiteSpace(address)) address = null;
         if (address != null)
         {
             var parsed = UdpRoomTransport.ParseAddress(address);

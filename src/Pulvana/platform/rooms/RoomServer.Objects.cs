@@ -34,6 +34,7 @@ public sealed partial class RoomServer
             return;
         }
         if (room.views.ContainsKey(viewId)) { Denied(peer, RoomOp.Spawn, $"view {viewId} already exists"); return; }
+        if (room.views.Count >= Options.maxViewsPerRoom) { Denied(peer, RoomOp.Spawn, "the room holds no more networked objects"); return; }
         if (!RoomProtocol.IsValidName(template)) throw new WireFormatException("bad template name");
         var v = new ServerView { viewId = viewId, owner = peer.actor, creator = peer.actor, template = template, position = pos, rotation = rot, data = data };
         room.views[viewId] = v;
@@ -121,13 +122,16 @@ public sealed partial class RoomServer
         var body = r.Rest;
         var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
         if (!InCurrentLevel(peer, gen, out var room)) return;
-        if (!room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        // Views below the first actor's block belong to objects every peer's scene builds for itself (crates).
+        bool sceneView = viewId > 0 && viewId < RoomLimits.ViewIdBlock;
+        if (!sceneView && !room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
         _relay.Reset(); _relay.Byte((byte)RoomEvent.Rpc); _relay.VarInt(peer.actor); _relay.Bytes(body);
         SendToRoom(room, _relay, peer);
     }
 
     private void Sync(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
     {
+        if (packet.Length > RoomLimits.MaxSyncBytes) throw new WireFormatException($"sync packet of {packet.Length} bytes is over the limit of {RoomLimits.MaxSyncBytes}");
         int gen = r.VarInt();
         r.UInt();
         int countAt = r.Position;
@@ -159,21 +163,22 @@ public sealed partial class RoomServer
     /// <summary>How long relayed sync may wait for the rest of its room's tick before it goes out.</summary>
     public const double SyncBatchWindow = 0.002;
 
-    private readonly List<ServerPeer> _syncPending = new();
+    /// <summary>Batches waiting for their room, oldest first; entries of batches already sent are skipped.</summary>
+    private readonly Queue<(ServerPeer peer, double since)> _syncPending = new();
 
     private void QueueSync(ServerPeer to, ReadOnlySpan<byte> body, int expected)
     {
         if (to.closed) return;
-        var w = to.syncOut ??= new WireWriter(RoomLimits.MaxPacketBytes);
-        if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxPacketBytes) SendBatch(to);
+        var w = to.syncOut ??= new WireWriter(RoomLimits.MaxSyncBatchBytes);
+        if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxSyncBatchBytes) SendBatch(to);
         if (w.Length == 0)
         {
             double now = Now;
             w.Byte((byte)RoomEvent.SyncBatch);
-            // The server's time rides along, so clients keep their beat on the server's clock.
+            // The server's time rides along (stamped again when it leaves), so clients keep their beat on it.
             w.UInt((uint)(now * 1000));
             to.syncSince = now;
-            _syncPending.Add(to);
+            _syncPending.Enqueue((to, now));
         }
         w.VarUInt((uint)body.Length);
         w.Bytes(body);
@@ -184,16 +189,21 @@ public sealed partial class RoomServer
     private void SendBatch(ServerPeer to)
     {
         var w = to.syncOut!;
-        if (w.Length > 0) SendStamped(to, w);
-        w.Reset();
-        to.syncCount = 0;
-        _syncPending.Remove(to);
+        // A batch the transport refused must not stay behind: every later sync for this peer would be refused with it.
+        try { if (w.Length > 0 && !to.closed) SendStamped(to, w); }
+        finally
+        {
+            w.Reset();
+            to.syncCount = 0;
+        }
     }
 
     /// <summary>The batch carries the time it leaves, the closest the server can tell a client what time it is.</summary>
     private void SendStamped(ServerPeer to, WireWriter w)
     {
-        w.PatchUInt(1, (uint)(Now * 1000));
+        double now = Now;
+        w.PatchUInt(1, (uint)(now * 1000));
+        Stats.syncHold[Math.Clamp((int)((now - to.syncSince) * 10_000), 0, Stats.syncHold.Length - 1)]++;
         Send(to, w, Delivery.Sequenced);
     }
 
@@ -204,23 +214,24 @@ public sealed partial class RoomServer
     /// <returns>How many batches went out.</returns>
     public int FlushSync(bool all = false)
     {
-        lock (_gate)
+        lock (_gate) return FlushDue(all);
+    }
+
+    private int FlushDue(bool all)
+    {
+        if (_syncPending.Count == 0) return 0;
+        double now = Now;
+        int sent = 0;
+        while (_syncPending.Count > 0)
         {
-            if (_syncPending.Count == 0) return 0;
-            int sent = 0;
-            double now = Now;
-            for (int i = _syncPending.Count - 1; i >= 0; i--)
-            {
-                var p = _syncPending[i];
-                if (all || now - p.syncSince >= SyncBatchWindow || p.closed)
-                {
-                    if (!p.closed) { SendStamped(p, p.syncOut!); sent++; }
-                    p.syncOut!.Reset();
-                    p.syncCount = 0;
-                    _syncPending.RemoveAt(i);
-                }
-            }
-            return sent;
+            var (p, since) = _syncPending.Peek();
+            bool stale = p.closed || p.syncSince != since || p.syncOut!.Length == 0;
+            if (!stale && !all && now - since < SyncBatchWindow) break;
+            _syncPending.Dequeue();
+            if (stale) continue;
+            SendBatch(p);
+            sent++;
         }
+        return sent;
     }
 }

@@ -66,7 +66,6 @@ public sealed partial class RoomServer
         {
             if (!_peers.Remove(session, out var peer)) return;
             peer.closed = true;
-            _syncPending.Remove(peer);
             if (peer.room != null) LeaveRoom(peer, inactive: true);
         }
     }
@@ -86,6 +85,8 @@ public sealed partial class RoomServer
             }
             try { Handle(peer, data, delivery); }
             catch (WireFormatException e) { Drop(peer, "malformed message: " + e.Message); }
+            // Under load the receiving thread is the busiest one: it lets due batches out on its way.
+            FlushDue(all: false);
         }
     }
 
@@ -180,7 +181,6 @@ public sealed partial class RoomServer
         Send(peer, _w);
         peer.closed = true;
         _peers.Remove(peer.session);
-        _syncPending.Remove(peer);
         peer.link.Close(reason);
     }
 

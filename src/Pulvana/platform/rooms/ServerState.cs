@@ -28,6 +28,8 @@ public sealed record RoomServerOptions
     public double syncBurst { get; init; } = 80;
     public int maxRooms { get; init; } = 20_000;
     public int maxPeers { get; init; } = 20_000;
+    /// <summary>Networked objects one room may hold at once (a race has a dozen racers and a few hundred items at most).</summary>
+    public int maxViewsPerRoom { get; init; } = 4096;
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string>? log { get; init; }
 }
@@ -36,6 +38,19 @@ public sealed record RoomServerOptions
 public sealed class RoomServerStats
 {
     public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
+
+    /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
+    public readonly long[] syncHold = new long[1000];
+
+    /// <summary>The hold time (ms) that this share of sync batches stayed under.</summary>
+    public double SyncHoldPercentile(double q)
+    {
+        long total = 0;
+        foreach (var n in syncHold) total += n;
+        long want = (long)Math.Ceiling(q * total), seen = 0;
+        for (int i = 0; i < syncHold.Length; i++) if ((seen += syncHold[i]) >= want && want > 0) return i / 10.0;
+        return 0;
+    }
 }
 
 /// <summary>A token bucket: <see cref="Take"/> is false once the peer spent its burst faster than the rate refills it.</summary>

@@ -139,7 +139,9 @@ public sealed class UdpRoomHost : IDisposable
         {
             DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
             // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
-            UnsyncedEvents = true, UseNativeSockets = true,
+            UnsyncedEvents = true,
+            // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
+            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -173,7 +175,9 @@ public sealed class UdpRoomHost : IDisposable
             while (_running)
             {
                 Thread.Sleep(1);
-                _server.FlushSync();
+                // An exception here would end the whole server process, every room with it.
+                try { _server.FlushSync(); }
+                catch (Exception e) { _server.Options.log?.Invoke("sending sync batches failed: " + e.Message); }
             }
         }) { IsBackground = true, Name = "room sync flush" };
         _flusher.Start();
