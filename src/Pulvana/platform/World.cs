@@ -178,6 +178,7 @@ public sealed class World
     private void StepFailed(Component c, Exception e) => _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
 
     /// <summary>Brings objects created last frame into the iteration lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
@@ -211,6 +212,7 @@ public sealed class World
     }
 
     /// <summary>Runs the removals requested this frame (and timed ones that are due).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroys()
     {
         float now = _game.Time.time;
