@@ -244,23 +244,23 @@ internal static class Geometry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<Vector3> axes = stackalloc Vector3[15];
-        axes[0] = a.ax; axes[1] = a.ay; axes[2] = a.az;
-        axes[3] = b.ax; axes[4] = b.ay; axes[5] = b.az;
-        int n = 6;
-        for (int i = 0; i < 3; i++)
-            for (int j = 3; j < 6; j++)
-                axes[n++] = Vector3.Cross(axes[i], axes[j]);
+        // Face axes first, then the edge cross products, each built only when the ones before did not separate.
         var d = b.p - a.p;
-        for (int i = 0; i < n; i++)
-        {
-            var l = axes[i];
-            if (l.LengthSquared() < 1e-10f) continue;
-            float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
-            float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
-            if (MathF.Abs(Vector3.Dot(d, l)) > ra + rb) return false;
-        }
-        return true;
+        if (Separates(a, b, d, a.ax) || Separates(a, b, d, a.ay) || Separates(a, b, d, a.az)
+            || Separates(a, b, d, b.ax) || Separates(a, b, d, b.ay) || Separates(a, b, d, b.az)) return false;
+        return !(Separates(a, b, d, Vector3.Cross(a.ax, b.ax)) || Separates(a, b, d, Vector3.Cross(a.ax, b.ay)) || Separates(a, b, d, Vector3.Cross(a.ax, b.az))
+            || Separates(a, b, d, Vector3.Cross(a.ay, b.ax)) || Separates(a, b, d, Vector3.Cross(a.ay, b.ay)) || Separates(a, b, d, Vector3.Cross(a.ay, b.az))
+            || Separates(a, b, d, Vector3.Cross(a.az, b.ax)) || Separates(a, b, d, Vector3.Cross(a.az, b.ay)) || Separates(a, b, d, Vector3.Cross(a.az, b.az)));
+    }
+
+    /// <summary>Whether the boxes' projections on <paramref name="l"/> are apart (a degenerate axis never separates).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Separates(in WorldShape a, in WorldShape b, Vector3 d, Vector3 l)
+    {
+        if (l.LengthSquared() < 1e-10f) return false;
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
+        return MathF.Abs(Vector3.Dot(d, l)) > ra + rb;
     }
 
     /// <summary>First hit of a ray (unit direction) with a shape at or beyond the origin; a ray starting inside finds nothing.</summary>
