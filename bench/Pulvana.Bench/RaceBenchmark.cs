@@ -36,8 +36,9 @@ public sealed class RaceBenchmark : IBenchmark
 
     private static (double sim, double wall, int frames, double ratio, double msPerFrame) Measure(string track, int bots)
     {
-        // One warm-up race so the JIT's work is not counted.
+        // Warm-up races so the JIT's work (first compiles and the later re-optimisation of hot code) is not counted.
         RunRace(track, 1, bots);
+        RunRace(track, 3, bots);
         var (sim, wall, frames) = RunRace(track, 2, bots);
         return (sim, wall, frames, sim / wall, wall * 1000 / frames);
     }
