@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
@@ -18,6 +19,7 @@ public sealed class TimerController : Component
         if (gameController != null && gameController.isStarted() && !gameController.finish) CmdSetTimer();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CmdSetTimer()
     {
         if (gameController == null) return;

@@ -47,21 +47,20 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    /// <remarks>
+    /// Asked many times a frame for every behaviour and collider; the answer only changes when some object's active
+    /// flag, parent or removal changes, which the world counts.
+    /// </remarks>
+    public bool activeInHierarchy => _activeStamp == game.World.hierarchyStamp ? _activeCached : RefreshActive();
+
+    private bool RefreshActive()
     {
-        get
-        {
-            // Asked many times a frame for every behaviour and collider; the answer only changes when some object's
-            // active flag, parent or removal changes, which the world counts.
-            int stamp = game.World.hierarchyStamp;
-            if (_activeStamp == stamp) return _activeCached;
-            bool active = true;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf || t.gameObject._destroyed) { active = false; break; }
-            _activeCached = active;
-            _activeStamp = stamp;
-            return active;
-        }
+        bool active = true;
+        for (var t = transform; t != null; t = t.parent)
+            if (!t.gameObject._activeSelf || t.gameObject._destroyed) { active = false; break; }
+        _activeCached = active;
+        _activeStamp = game.World.hierarchyStamp;
+        return active;
     }
 
     private int _activeStamp = -1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -141,6 +142,7 @@ public sealed class World
     }
 
     /// <summary>Runs the frame step of every component that has one, in object creation order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePass()
     {
         var list = _updaters;
@@ -154,6 +156,7 @@ public sealed class World
     }
 
     /// <summary>Runs the after-movement step of every component that has one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void LateUpdatePass()
     {
         var list = _lateUpdaters;
@@ -175,6 +178,7 @@ public sealed class World
     private void StepFailed(Component c, Exception e) => _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
 
     /// <summary>Brings objects created last frame into the iteration lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
@@ -208,6 +212,7 @@ public sealed class World
     }
 
     /// <summary>Runs the removals requested this frame (and timed ones that are due).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroys()
     {
         float now = _game.Time.time;
@@ -261,6 +266,7 @@ public sealed class World
     }
 
     /// <summary>Calls Start on every component that has not started, before its first frame step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;

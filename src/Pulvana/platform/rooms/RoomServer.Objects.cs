@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // Networked objects, room messages, object synchronisation and level loads.
@@ -129,6 +130,7 @@ public sealed partial class RoomServer
         SendToRoom(room, _relay, peer);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
     {
         if (packet.Length > RoomLimits.MaxSyncBytes) throw new WireFormatException($"sync packet of {packet.Length} bytes is over the limit of {RoomLimits.MaxSyncBytes}");
