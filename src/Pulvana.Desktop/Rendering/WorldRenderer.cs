@@ -175,6 +175,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("sky");
         // The sky goes in after the opaque world, depth-tested, so it only fills what the world left uncovered.
         if (painted) DrawSky(sky, camPos, far);
+        // The opaque world and the sky are the bulk of the pixels: start the GL on them while the rest is prepared.
+        GlSubmit.Now();
         FrameProfile.Mark("translucent");
         Rlgl.DisableDepthMask();
         _translucent.Sort((a, b) => b.depth.CompareTo(a.depth));
@@ -307,6 +309,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var mesh = custom
                 ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
             bool twoSided = custom != null || v.shape == Shape.Plane;
+            if (FrameProfile.On) { FrameProfile.Count(ShapeNames[(int)v.shape], mesh.indices.Length / 3); FrameProfile.Count(LevelNames[custom != null ? 5 : level], mesh.indices.Length / 3); }
 
             int look = LookOf(v.look);
             var color = v.color;
@@ -331,8 +334,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (FrameProfile.On)
         {
             FrameProfile.Count("opaque-merged", _opaque.Count);
-            FrameProfile.Count("translucent", _translucent.Count);
-            FrameProfile.Count("batches", _activeBatches.Count);
+            FrameProfile.Count("n-translucent", _translucent.Count);
+            FrameProfile.Count("n-batches", _activeBatches.Count);
             int v = 0, inst = 0;
             foreach (var o in _opaque) v += o.mesh.positions.Length;
             foreach (var b in _activeBatches) { inst += b.items.Count; v += b.items.Count * b.mesh.gpu.VertexCount; }
@@ -399,6 +402,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
         }
     }
+
+    private static readonly string[] ShapeNames = Enum.GetNames<Shape>().Select(n => "tri " + n).ToArray();
+    private static readonly string[] LevelNames = { "tri L0", "tri L1", "tri L2", "tri L3", "tri L4", "tri mesh" };
 
     private static bool IsWhite(EngineColor c) => c.R > 0.99f && c.G > 0.99f && c.B > 0.99f;
 
