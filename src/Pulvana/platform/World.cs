@@ -17,14 +17,28 @@ public sealed class World
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _unstarted = new();
     private readonly List<Component> _newComponents = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> Steps = new();
-
-    private static (bool update, bool late) StepsOf(Type t) => Steps.GetOrAdd(t, static type =>
+    // Which steps each component type overrides, found once per type for every game in the process. Kept as one of
+    // four shared answers in a plain locked table: a table of value pairs would be compiled afresh at every start-up.
+    private sealed class StepSet
     {
-        const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        bool Overrides(string m) => type.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        return (Overrides("Update"), Overrides("LateUpdate"));
-    });
+        public readonly bool update, late;
+        public StepSet(bool update, bool late) { this.update = update; this.late = late; }
+    }
+    private static readonly StepSet[] StepSets = { new(false, false), new(true, false), new(false, true), new(true, true) };
+    private static readonly Dictionary<Type, StepSet> Steps = new();
+
+    private static StepSet StepsOf(Type type)
+    {
+        lock (Steps)
+        {
+            if (Steps.TryGetValue(type, out var known)) return known;
+            const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string m) => type.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            var set = StepSets[(Overrides("Update") ? 1 : 0) + (Overrides("LateUpdate") ? 2 : 0)];
+            Steps[type] = set;
+            return set;
+        }
+    }
     private long _nextId;
     // Lookups by name and tag are indexed: components call them often and tracks hold thousands of objects.
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
@@ -186,7 +200,8 @@ public sealed class World
         bool sortU = false, sortL = false;
         foreach (var c in _newComponents)
         {
-            var (update, late) = StepsOf(c.GetType());
+            var steps = StepsOf(c.GetType());
+            bool update = steps.update, late = steps.late;
             if (update) { sortU |= _updaters.Count > 0 && _updaters[^1].gameObject.id > c.gameObject.id; _updaters.Add(c); }
             if (late) { sortL |= _lateUpdaters.Count > 0 && _lateUpdaters[^1].gameObject.id > c.gameObject.id; _lateUpdaters.Add(c); }
             _unstarted.Add(c);

@@ -33,28 +33,30 @@ public sealed class CharacterBody : Component
     /// The collider that stands for this body in trigger reports and hits other bodies receive: the object's
     /// first solid collider, or a capsule matching the body that is not one of the object's components.
     /// </summary>
-    public Collider collider
+    public Collider collider =>
+        // Asked for every trigger test and hit: the answer holds until a component is added or a trigger flag flips.
+        _solid != null && _solidCount == gameObject.components.Count && _solidFlips == Volatile.Read(ref Collider.triggerFlips)
+            ? _solid
+            : FindCollider();
+
+    private Collider FindCollider()
     {
-        get
+        var comps = gameObject.components;
+        int flips = Volatile.Read(ref Collider.triggerFlips);
+        if (_solidCount != comps.Count || _solidFlips != flips)
         {
-            // Asked for every trigger test and hit: the answer holds until a component is added or a trigger flag flips.
-            var comps = gameObject.components;
-            int flips = Volatile.Read(ref Collider.triggerFlips);
-            if (_solidCount != comps.Count || _solidFlips != flips)
-            {
-                _solid = null;
-                foreach (var c in comps)
-                    if (c is Collider col && !col.isTrigger && !col.isStandIn) { _solid = col; break; }
-                _solidCount = comps.Count;
-                _solidFlips = flips;
-            }
-            if (_solid != null) return _solid;
-            _standIn ??= new CapsuleCollider { gameObject = gameObject, isStandIn = true };
-            if (_standIn.radius != radius) _standIn.radius = radius;
-            if (_standIn.height != height) _standIn.height = height;
-            if (_standIn.center != center) _standIn.center = center;
-            return _standIn;
+            _solid = null;
+            foreach (var c in comps)
+                if (c is Collider col && !col.isTrigger && !col.isStandIn) { _solid = col; break; }
+            _solidCount = comps.Count;
+            _solidFlips = flips;
         }
+        if (_solid != null) return _solid;
+        _standIn ??= new CapsuleCollider { gameObject = gameObject, isStandIn = true };
+        if (_standIn.radius != radius) _standIn.radius = radius;
+        if (_standIn.height != height) _standIn.height = height;
+        if (_standIn.center != center) _standIn.center = center;
+        return _standIn;
     }
 
     // Physics bookkeeping (owned by PhysicsWorld).

@@ -53,14 +53,16 @@ public abstract class Collider : Component
     /// <summary>The world volume as of the transform now.</summary>
     internal ref readonly WorldShape Shape()
     {
-        var t = transform;
-        if (t.version != cachedVersion || shapeVersion != cachedShapeVersion)
-        {
-            cachedVersion = t.version;
-            cachedShapeVersion = shapeVersion;
-            BuildShape(out shape);
-        }
+        // Small enough to be inlined into every query; the rebuild stays out of line.
+        if (transform.version != cachedVersion || shapeVersion != cachedShapeVersion) Rebuild();
         return ref shape;
+    }
+
+    private void Rebuild()
+    {
+        cachedVersion = transform.version;
+        cachedShapeVersion = shapeVersion;
+        BuildShape(out shape);
     }
 
     internal abstract void BuildShape(out WorldShape s);

@@ -254,7 +254,6 @@ internal static class Geometry
     }
 
     /// <summary>Whether the boxes' projections on <paramref name="l"/> are apart (a degenerate axis never separates).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Separates(in WorldShape a, in WorldShape b, Vector3 d, Vector3 l)
     {
         if (l.LengthSquared() < 1e-10f) return false;
