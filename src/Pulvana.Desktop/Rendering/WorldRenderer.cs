@@ -17,6 +17,7 @@ namespace Pulvana.Desktop.Rendering;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly Program _plain, _special, _plainMerged, _specialMerged;
+    private readonly Program[] _programs;
     private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
     private readonly List<Opaque> _opaque = new();
 
@@ -97,6 +98,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
         _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
         _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
+        _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
                 _meshes[(s, level)] = s is Shape.Box or Shape.Plane && level > 0 ? _meshes[(s, 0)] : MeshFactory.Build(s, level);
@@ -243,7 +245,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ambient = 0.45f;
         }
         var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged })
+        foreach (var p in _programs)
             p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
                 new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
     }
@@ -457,6 +459,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_skyDome.gpu);
         foreach (var m in _merged) m.Dispose();
         foreach (var t in _skies) if (t.Id != 0) Raylib.UnloadTexture(t);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged }) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.shader);
     }
 }
