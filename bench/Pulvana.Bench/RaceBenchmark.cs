@@ -7,23 +7,39 @@ using Pulvana.Platform.Host;
 namespace Pulvana.Bench;
 
 /// <summary>
-/// A whole race on a track, headless at the fixed frame time, autoplayed to the local finish: simulated seconds
-/// per wall second (target 300 for a solo mm1 race on one core).
+/// A whole race on every track, headless at the fixed frame time, autoplayed until every racer finished: simulated
+/// seconds per wall second, alone and with five bots, side by side, and which track is the slowest. In-process and
+/// after a warm-up race, so this is the steady cost of a frame; a command-line run adds start-up and the JIT's warm-up.
 /// </summary>
 public sealed class RaceBenchmark : IBenchmark
 {
+    private static readonly string[] Tracks = Enumerable.Range(1, 10).Select(i => "mm" + i).ToArray();
+
     public string Name => "race";
 
     public void Run(TextWriter output)
     {
-        foreach (var track in new[] { "mm1" })
-            foreach (var bots in new[] { 0, 5 })
-            {
-                // One warm-up race so the JIT's work is not counted.
-                RunRace(track, 1, bots);
-                var (sim, wall, frames) = RunRace(track, 2, bots);
-                output.WriteLine($"{track} with {bots} bots: {frames} frames, simulated {sim:F1} s, wall {wall:F3} s, ratio {sim / wall:F0}x, {wall * 1000 / frames:F3} ms/frame (budget 16.7 ms: {16.667 / (wall * 1000 / frames):F0}x)");
-            }
+        string? slowest = null;
+        double slowestRatio = double.MaxValue;
+        foreach (var track in Tracks)
+        {
+            var solo = Measure(track, 0);
+            var full = Measure(track, 5);
+            output.WriteLine($"{track}: alone {Line(solo)} | six racers {Line(full)} | a six-racer frame costs {full.msPerFrame / solo.msPerFrame:F1}x a solo one");
+            if (full.ratio < slowestRatio) { slowestRatio = full.ratio; slowest = track; }
+        }
+        output.WriteLine($"slowest six-racer track: {slowest} at {slowestRatio:F0}x");
+    }
+
+    private static string Line((double sim, double wall, int frames, double ratio, double msPerFrame) r) =>
+        $"{r.frames} frames, {r.sim:F1} s in {r.wall:F3} s, ratio {r.ratio:F0}x, {r.msPerFrame:F3} ms/frame";
+
+    private static (double sim, double wall, int frames, double ratio, double msPerFrame) Measure(string track, int bots)
+    {
+        // One warm-up race so the JIT's work is not counted.
+        RunRace(track, 1, bots);
+        var (sim, wall, frames) = RunRace(track, 2, bots);
+        return (sim, wall, frames, sim / wall, wall * 1000 / frames);
     }
 
     private static (double sim, double wall, int frames) RunRace(string track, int seed, int bots)

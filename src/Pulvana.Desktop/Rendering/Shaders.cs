@@ -153,11 +153,11 @@ internal static class Shaders
                 float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
                 float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
                 vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
-                float spec = pow(max(dot(reflect(lightDir, wn), toEye), 0.0), 48.0);
+                float shine = pow(max(dot(reflect(lightDir, wn), toEye), 0.0), 48.0);
                 float fres = pow(1.0 - max(dot(wn, toEye), 0.0), 3.0);
                 col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
-                col += lightColor * spec * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
-                alpha = clamp(base.a + fres * 0.3 + spec, 0.0, 1.0);
+                col += lightColor * shine * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
+                alpha = clamp(base.a + fres * 0.3 + shine, 0.0, 1.0);
             }
             else if (look == 4)
             {

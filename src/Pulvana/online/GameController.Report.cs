@@ -9,7 +9,20 @@ public sealed partial class GameController : IRunReporter
     private List<CapsulephotonController> Racers() => RacerRegistry.Of(game).Active.ToList();
 
     /// <summary>An online race run is over once every racer in the room has finished.</summary>
-    public bool RunOver => !lobby && gameStarted && Racers() is { Count: > 0 } all && all.All(r => r.finish);
+    public bool RunOver
+    {
+        get
+        {
+            if (lobby || !gameStarted) return false;
+            // Asked after every frame of a command-line run: count without building a list.
+            RacerRegistry.Of(game).CopyActive(_runOverRacers);
+            if (_runOverRacers.Count == 0) return false;
+            foreach (var r in _runOverRacers) if (!r.finish) return false;
+            return true;
+        }
+    }
+
+    private readonly List<CapsulephotonController> _runOverRacers = new();
 
     public string Outcome => RunOutcomes.Finished;
 

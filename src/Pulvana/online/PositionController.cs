@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Racer;
@@ -22,23 +23,42 @@ public sealed class PositionController : Component
 
     private readonly List<CapsulephotonController> _racers = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(CapsulephotonController? asked)
     {
-        Array.Fill(otherCoord, -100f);
+        var coords = otherCoord;
+        for (int k = 0; k < coords.Length; k++) coords[k] = -100f;
         i = 1;
         RacerRegistry.Of(game).CopyActive(_racers);
         foreach (var r in _racers)
         {
-            if (i >= otherCoord.Length) continue;
+            if (i >= coords.Length) continue;
             float c = r.getCoordinate();
-            otherCoord[i++] = c;
+            coords[i++] = c;
             if (r == asked) myCoord = c;
         }
-        Array.Sort(otherCoord);
-        Array.Reverse(otherCoord);
+        SortDescending(coords);
     }
 
+    /// <summary>
+    /// Highest first, unordered values (NaN) last: what sorting ascending and reversing gives, without the general
+    /// sort's set-up on a handful of values asked for several times a frame.
+    /// </summary>
+    private static void SortDescending(float[] a)
+    {
+        for (int k = 1; k < a.Length; k++)
+        {
+            float v = a[k];
+            int j = k - 1;
+            while (j >= 0 && Before(v, a[j])) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private static bool Before(float x, float y) => float.IsNaN(y) ? !float.IsNaN(x) : x > y;
+
     /// <summary>The racer's place, 1 leading; racers with equal progress share the better place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int calculatePosition(CapsulephotonController racer)
     {
         Fill(racer);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
@@ -18,22 +19,30 @@ public sealed class TimerController : Component
         if (gameController != null && gameController.isStarted() && !gameController.finish) CmdSetTimer();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CmdSetTimer()
     {
         if (gameController == null) return;
         float t = gameController.getPlayerTime() - gameController.readyTime;
-        setTime(Format(t));
+        // Set every frame, but the text changes once a second: keep the last one.
+        int total = WholeSeconds(t);
+        if (_shown == null || total != _shownTotal) { _shown = Format(total); _shownTotal = total; }
+        setTime(_shown);
     }
+
+    private string? _shown;
+    private int _shownTotal;
 
     /// <summary>
     /// "mm:ss". The seconds are rounded before minutes and seconds are split, so 59.6 s reads 01:00 rather than
     /// the impossible 00:60.
     /// </summary>
-    public static string Format(float seconds)
-    {
-        int total = (int)MathF.Round(MathF.Max(0, seconds), MidpointRounding.AwayFromZero);
-        return (total / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string Format(float seconds) => Format(WholeSeconds(seconds));
+
+    private static int WholeSeconds(float seconds) => (int)MathF.Round(MathF.Max(0, seconds), MidpointRounding.AwayFromZero);
+
+    private static string Format(int total) =>
+        (total / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", CultureInfo.InvariantCulture);
 
     public void setTime(string text)
     {

@@ -35,24 +35,43 @@ public sealed class GameObject
     public Transform transform { get; }
     /// <summary>Creation order; iteration and hit testing use it.</summary>
     public long id { get; }
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => _destroyed;
+        internal set { if (_destroyed == value) return; _destroyed = value; game.World.HierarchyChanged(); }
+    }
+    private bool _destroyed;
     /// <summary>Kept across scene loads.</summary>
     public bool persistent { get; internal set; }
     public IReadOnlyList<Component> components => _components;
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    /// <remarks>
+    /// Asked many times a frame for every behaviour and collider; the answer only changes when some object's active
+    /// flag, parent or removal changes, which the world counts.
+    /// </remarks>
+    public bool activeInHierarchy => _activeStamp == game.World.hierarchyStamp ? _activeCached : RefreshActive();
+
+    private bool RefreshActive()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf || t.gameObject.destroyed) return false;
-            return true;
-        }
+        bool active = true;
+        for (var t = transform; t != null; t = t.parent)
+            if (!t.gameObject._activeSelf || t.gameObject._destroyed) { active = false; break; }
+        _activeCached = active;
+        _activeStamp = game.World.hierarchyStamp;
+        return active;
     }
 
-    public void SetActive(bool value) => _activeSelf = value;
+    private int _activeStamp = -1;
+    private bool _activeCached;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        game.World.HierarchyChanged();
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform;
@@ -34,13 +35,44 @@ public sealed class Transform
 
     public Vector3 position
     {
-        get { Refresh(); return _world.Translation; }
+        get
+        {
+            if (!_dirty) return _world.Translation;
+            // The local matrix's last row is the local position (the product adds only zeros to it, which turns −0
+            // into 0, as adding zero here does), so the world position is that point through the parent's matrix,
+            // to the bit: movers read and write positions every frame without rebuilding the whole matrix.
+            if (IsFinite(_localRotation))
+            {
+                var p = _localPosition + Vector3.Zero;
+                return parent == null ? p : Vector3.Transform(p, parent.localToWorldMatrix);
+            }
+            Refresh();
+            return _world.Translation;
+        }
         set
         {
             if (parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            localPosition = Vector3.Transform(value, parent.WorldInverse());
         }
+    }
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private Matrix4x4 _inverse;
+    private int _inverseVersion;
+    private bool _hasInverse;
+
+    /// <summary>The inverse of the world matrix, kept until this transform or an ancestor changes.</summary>
+    private Matrix4x4 WorldInverse()
+    {
+        Refresh();
+        if (!_hasInverse || _inverseVersion != version)
+        {
+            Matrix4x4.Invert(_world, out _inverse);
+            _inverseVersion = version;
+            _hasInverse = true;
+        }
+        return _inverse;
     }
 
     public Quaternion rotation
@@ -60,11 +92,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldInverse());
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
 
@@ -88,6 +116,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.game.World.HierarchyChanged();
         if (keepWorld) { position = wp; rotation = wr; }
         MarkDirty();
     }
@@ -112,6 +141,7 @@ public sealed class Transform
         foreach (var c in children) c.MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         if (!_dirty) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -30,6 +31,11 @@ public sealed class World
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     internal World(Game game) { _game = game; }
+
+    /// <summary>Changes whenever an object is activated, deactivated, re-parented or removed.</summary>
+    internal int hierarchyStamp { get; private set; }
+
+    internal void HierarchyChanged() => hierarchyStamp++;
 
     /// <summary>Live objects (not yet removed), oldest first, including those created this frame.</summary>
     public IEnumerable<GameObject> Objects
@@ -138,24 +144,43 @@ public sealed class World
     }
 
     /// <summary>Runs the frame step of every component that has one, in object creation order.</summary>
-    internal void UpdatePass() => Pass(_updaters, static c => c.Update());
-
-    /// <summary>Runs the after-movement step of every component that has one.</summary>
-    internal void LateUpdatePass() => Pass(_lateUpdaters, static c => c.LateUpdate());
-
-    private void Pass(List<Component> list, Action<Component> step)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void UpdatePass()
     {
+        var list = _updaters;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            var o = c.gameObject;
-            if (!c.started || o.destroyed || !c.enabled || !o.activeInHierarchy) continue;
-            try { step(c); }
-            catch (Exception e) { _game.Log.Info($"{o.name}: {c.GetType().Name} failed: {e}"); }
+            if (!Due(c)) continue;
+            try { c.Update(); }
+            catch (Exception e) { StepFailed(c, e); }
         }
     }
 
+    /// <summary>Runs the after-movement step of every component that has one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void LateUpdatePass()
+    {
+        var list = _lateUpdaters;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Due(c)) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { StepFailed(c, e); }
+        }
+    }
+
+    private static bool Due(Component c)
+    {
+        var o = c.gameObject;
+        return c.started && !o.destroyed && c.enabled && o.activeInHierarchy;
+    }
+
+    private void StepFailed(Component c, Exception e) => _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
+
     /// <summary>Brings objects created last frame into the iteration lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
@@ -174,14 +199,22 @@ public sealed class World
         if (sortL) StableSort(_lateUpdaters);
     }
 
+    /// <summary>Orders by object creation, keeping the order of equal objects (insertion sort: the list is nearly sorted).</summary>
     private static void StableSort(List<Component> list)
     {
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.gameObject.id).ThenBy(p => p.i).Select(p => p.c).ToList();
-        list.Clear();
-        list.AddRange(sorted);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            long id = c.gameObject.id;
+            int j = i - 1;
+            if (list[j].gameObject.id <= id) continue;
+            while (j >= 0 && list[j].gameObject.id > id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
     }
 
     /// <summary>Runs the removals requested this frame (and timed ones that are due).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroys()
     {
         float now = _game.Time.time;
@@ -235,6 +268,7 @@ public sealed class World
     }
 
     /// <summary>Calls Start on every component that has not started, before its first frame step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;

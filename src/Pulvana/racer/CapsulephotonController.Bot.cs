@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Pulvana.Platform;
 
@@ -66,6 +67,7 @@ public sealed partial class CapsulephotonController
         return pathTransforms[Math.Clamp(i, 0, pathTransforms.Count - 1)].position;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BotSteer(float now)
     {
         float dt = game.Time.deltaTime;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
@@ -9,6 +10,7 @@ public sealed partial class CapsulephotonController
 {
     private Camera? _camera;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
         if (botTest && (inputVector.Z * 2 != 0 || inputVector.X * 1.75f != 0) && lastState != "scorched")

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Pulvana.Controls;
@@ -224,6 +225,7 @@ public sealed partial class CapsulephotonController : Component
         shieldSkin = singleController.shieldSkin; freezeSkin = singleController.freezeSkin;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         float now = game.Time.time;
@@ -290,6 +292,7 @@ public sealed partial class CapsulephotonController : Component
         if (glowing != null && !glowing.destroyed) glowing.transform.localScale = transform.localScale * 3.4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Move(float now)
     {
         float dt = game.Time.deltaTime;
@@ -336,6 +339,7 @@ public sealed partial class CapsulephotonController : Component
     }
 
     /// <summary>Landing and take-off in one frame; returns the new vertical speed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Land(float now)
     {
         boostGroundedTime = now;

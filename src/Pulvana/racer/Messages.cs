@@ -25,6 +25,8 @@ public static class Messages
 public static class ItemMessages
 {
     public const string ExecShowCrate = nameof(ExecShowCrate);
+    /// <summary>A peer whose crate is new asks the crate's owner to show its current draw again.</summary>
+    public const string requestCrate = nameof(requestCrate);
     public const string setTargetNotif = nameof(setTargetNotif);
     public const string RpcHitByRocket = nameof(RpcHitByRocket);
     public const string hitItem = nameof(hitItem);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 
 namespace Pulvana.Racer;
@@ -30,6 +31,7 @@ public sealed class RacerRegistry
     }
 
     /// <summary>Copies the active racers into <paramref name="into"/> (cleared first) without allocating.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyActive(List<CapsulephotonController> into)
     {
         into.Clear();

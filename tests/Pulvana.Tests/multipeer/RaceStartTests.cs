@@ -71,5 +71,13 @@ public class RaceStartTests
         Assert.Equal(ana.Matchmaker.skyIndex, ana.Race!.skyIndex);
         Assert.Equal(room, budi.Game.Prefs.GetString(PrefKeys.LastRoom));
         Assert.Null(ana.Game.Find(WaitingRoomNames.PlayerList));
+
+        // The crates are the master's: every peer shows the master's draws.
+        f.Seconds(1);
+        static int[] Shown(MatchPeer p) => p.Game.World.FindObjectsOfType<Pulvana.Online.Items.CrateController>()
+            .OrderBy(c => c.gameObject.id).Select(c => c.type).ToArray();
+        Assert.NotEmpty(Shown(ana));
+        Assert.Contains(Shown(ana), t => t != 0);
+        Assert.Equal(Shown(ana), Shown(budi));
     }
 }

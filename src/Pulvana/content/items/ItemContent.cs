@@ -380,16 +380,8 @@ public static class ItemContent
 /// <summary>Visual parts for item templates.</summary>
 internal static class Parts
 {
-    public static Visual Part(GameObject o, Shape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null)
-    {
-        var v = o.AddComponent<Visual>();
-        v.shape = shape;
-        v.offset = offset;
-        v.size = size;
-        v.color = color;
-        if (rotation is { } r) v.localRotation = r;
-        return v;
-    }
+    public static Visual Part(GameObject o, Shape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null) =>
+        Visual.Add(o, shape, offset, size, color, rotation);
 }
 
 internal static class TrackLooks

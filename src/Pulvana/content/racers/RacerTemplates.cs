@@ -105,16 +105,8 @@ public static class RacerTemplates
         return root;
     }
 
-    private static Visual Part(GameObject parent, Shape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rot = null)
-    {
-        var v = parent.AddComponent<Visual>();
-        v.shape = shape;
-        v.offset = pos;
-        v.size = size;
-        v.color = color;
-        if (rot is { } r) v.localRotation = r;
-        return v;
-    }
+    private static Visual Part(GameObject parent, Shape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rot = null) =>
+        Visual.Add(parent, shape, pos, size, color, rot);
 
     private static Color Darker(Color c) => new(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
 }

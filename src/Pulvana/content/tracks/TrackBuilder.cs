@@ -290,16 +290,8 @@ public sealed partial class TrackBuilder
 
     private static GameObject Named(GameObject o, string name) { o.name = name; return o; }
 
-    public static Visual Visual(GameObject o, Shape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null)
-    {
-        var v = o.AddComponent<Visual>();
-        v.shape = shape;
-        v.offset = offset;
-        v.size = size;
-        v.color = color;
-        if (rotation is { } r) v.localRotation = r;
-        return v;
-    }
+    public static Visual Visual(GameObject o, Shape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null) =>
+        Platform.Looks.Visual.Add(o, shape, offset, size, color, rotation);
 
     public static Color Darker(Color c) => new(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
 }

@@ -29,10 +29,22 @@ public sealed class CrateController : Component
     protected internal override void Awake()
     {
         _view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>();
+        // Every peer builds the same crates in the same order: a shared scene view lets the master's draws reach all.
+        RoomClient.Of(game).RegisterSceneView(_view);
         RegisterMessages();
     }
 
-    private void RegisterMessages() => _view.RegisterRpc<int>(ItemMessages.ExecShowCrate, ExecShowCrate);
+    private void RegisterMessages()
+    {
+        _view.RegisterRpc<int>(ItemMessages.ExecShowCrate, ExecShowCrate);
+        _view.RegisterRpc(ItemMessages.requestCrate, requestCrate);
+    }
+
+    /// <summary>The owner answers a peer that built its crate after the owner's draw went out.</summary>
+    public void requestCrate()
+    {
+        if (_view.isMine && active) _view.RPC(ItemMessages.ExecShowCrate, type);
+    }
 
     protected internal override void Start()
     {
@@ -49,6 +61,12 @@ public sealed class CrateController : Component
         float own = transform.position.X;
         side = own <= minX || own >= maxX;
         hide();
+        // Until the master's first draw arrives, other peers see a plain crate.
+        if (!_view.isMine)
+        {
+            ExecShowCrate(0);
+            _view.RPC(ItemMessages.requestCrate);
+        }
         show();
     }
 

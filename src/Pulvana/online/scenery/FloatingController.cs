@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 
 namespace Pulvana.Online.Scenery;
@@ -13,6 +14,7 @@ public sealed class FloatingController : Component
 
     protected internal override void Start() => y0 = transform.position.Y;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         var p = transform.position;

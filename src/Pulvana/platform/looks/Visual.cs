@@ -53,6 +53,18 @@ public sealed class Visual : Component
     /// <summary>Skinned mesh name the gameplay refers to (for example "kid_mesh").</summary>
     public string meshName { get; set; } = "";
 
+    /// <summary>Adds a shape to an object: the one way scene and template code builds its looks.</summary>
+    public static Visual Add(GameObject o, Shape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var v = o.AddComponent<Visual>();
+        v.shape = shape;
+        v.offset = offset;
+        v.size = size;
+        v.color = color;
+        if (rotation is { } r) v.localRotation = r;
+        return v;
+    }
+
     /// <summary>World matrix of the drawn shape (unit shape scaled by size, then the object).</summary>
     public Matrix4x4 WorldMatrix() =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(offset) * transform.localToWorldMatrix;

@@ -10,6 +10,8 @@ namespace Pulvana.Platform.Physics;
 public sealed class CharacterBody : Component
 {
     private CapsuleCollider? _standIn;
+    private Collider? _solid;
+    private int _solidCount = -1, _solidFlips;
 
     public float radius { get; set; } = 0.5f;
     public float height { get; set; } = 2f;
@@ -35,8 +37,18 @@ public sealed class CharacterBody : Component
     {
         get
         {
-            foreach (var c in gameObject.components)
-                if (c is Collider col && !col.isTrigger && !col.isStandIn) return col;
+            // Asked for every trigger test and hit: the answer holds until a component is added or a trigger flag flips.
+            var comps = gameObject.components;
+            int flips = Volatile.Read(ref Collider.triggerFlips);
+            if (_solidCount != comps.Count || _solidFlips != flips)
+            {
+                _solid = null;
+                foreach (var c in comps)
+                    if (c is Collider col && !col.isTrigger && !col.isStandIn) { _solid = col; break; }
+                _solidCount = comps.Count;
+                _solidFlips = flips;
+            }
+            if (_solid != null) return _solid;
             _standIn ??= new CapsuleCollider { gameObject = gameObject, isStandIn = true };
             if (_standIn.radius != radius) _standIn.radius = radius;
             if (_standIn.height != height) _standIn.height = height;

@@ -14,7 +14,19 @@ public abstract class Collider : Component
     private Vector3 _center;
 
     /// <summary>Triggers report overlaps and never block movement.</summary>
-    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; shapeVersion++; } }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value) System.Threading.Interlocked.Increment(ref triggerFlips);
+            _isTrigger = value;
+            shapeVersion++;
+        }
+    }
+
+    /// <summary>Counts every change of any collider's trigger flag, so lookups of "the first solid collider" may be kept.</summary>
+    internal static int triggerFlips;
     /// <summary>Offset of the volume's centre in the object's local space.</summary>
     public Vector3 center { get => _center; set { _center = value; shapeVersion++; } }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -74,6 +75,7 @@ internal static class Geometry
     }
 
     /// <summary>Closest points of segments p1–q1 and p2–q2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
@@ -105,6 +107,7 @@ internal static class Geometry
     /// Contact between a capsule (segment a–b, radius r; a sphere when a = b) and a shape. The distance is between
     /// surfaces; when the capsule's segment reaches into a box, the shallowest way out along a box axis is given.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void CapsuleVsShape(in WorldShape s, Vector3 a, Vector3 b, float r, out Contact c)
     {
         if (s.kind == ShapeKind.Box) { CapsuleVsBox(s, a, b, r, out c); return; }
@@ -129,6 +132,7 @@ internal static class Geometry
         c.faceUp = n.Y;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CapsuleVsBox(in WorldShape s, Vector3 a, Vector3 b, float r, out Contact c)
     {
         var da = a - s.p;
@@ -178,6 +182,7 @@ internal static class Geometry
     /// Least squared distance from segment p + t·d (t in [0, 1]) to the box [−h, h]: the squared distance is a convex
     /// piecewise quadratic in t, minimised exactly on each piece between the face crossings.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float SegmentAabbSq(Vector3 p, Vector3 d, Vector3 h, out float tBest)
     {
         Span<float> ts = stackalloc float[8];
@@ -225,6 +230,7 @@ internal static class Geometry
     }
 
     /// <summary>Whether two shapes overlap (touching counts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {
         if (!AabbOverlap(a.min, a.max, b.min, b.max)) return false;
@@ -235,25 +241,26 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test of two oriented boxes (face axes and edge cross products).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<Vector3> axes = stackalloc Vector3[15];
-        axes[0] = a.ax; axes[1] = a.ay; axes[2] = a.az;
-        axes[3] = b.ax; axes[4] = b.ay; axes[5] = b.az;
-        int n = 6;
-        for (int i = 0; i < 3; i++)
-            for (int j = 3; j < 6; j++)
-                axes[n++] = Vector3.Cross(axes[i], axes[j]);
+        // Face axes first, then the edge cross products, each built only when the ones before did not separate.
         var d = b.p - a.p;
-        for (int i = 0; i < n; i++)
-        {
-            var l = axes[i];
-            if (l.LengthSquared() < 1e-10f) continue;
-            float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
-            float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
-            if (MathF.Abs(Vector3.Dot(d, l)) > ra + rb) return false;
-        }
-        return true;
+        if (Separates(a, b, d, a.ax) || Separates(a, b, d, a.ay) || Separates(a, b, d, a.az)
+            || Separates(a, b, d, b.ax) || Separates(a, b, d, b.ay) || Separates(a, b, d, b.az)) return false;
+        return !(Separates(a, b, d, Vector3.Cross(a.ax, b.ax)) || Separates(a, b, d, Vector3.Cross(a.ax, b.ay)) || Separates(a, b, d, Vector3.Cross(a.ax, b.az))
+            || Separates(a, b, d, Vector3.Cross(a.ay, b.ax)) || Separates(a, b, d, Vector3.Cross(a.ay, b.ay)) || Separates(a, b, d, Vector3.Cross(a.ay, b.az))
+            || Separates(a, b, d, Vector3.Cross(a.az, b.ax)) || Separates(a, b, d, Vector3.Cross(a.az, b.ay)) || Separates(a, b, d, Vector3.Cross(a.az, b.az)));
+    }
+
+    /// <summary>Whether the boxes' projections on <paramref name="l"/> are apart (a degenerate axis never separates).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Separates(in WorldShape a, in WorldShape b, Vector3 d, Vector3 l)
+    {
+        if (l.LengthSquared() < 1e-10f) return false;
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Y * MathF.Abs(Vector3.Dot(a.ay, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Y * MathF.Abs(Vector3.Dot(b.ay, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
+        return MathF.Abs(Vector3.Dot(d, l)) > ra + rb;
     }
 
     /// <summary>First hit of a ray (unit direction) with a shape at or beyond the origin; a ray starting inside finds nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -46,9 +47,9 @@ public sealed class PhysicsWorld
 
     internal Game game => _game;
     internal int stepCount { get; private set; }
-    internal IReadOnlyList<CharacterBody> bodies => _bodies;
-    internal IReadOnlyList<Rigidbody> rigidbodies => _rigidbodies;
-    internal IReadOnlyList<Collider> movers => _movers;
+    internal List<CharacterBody> bodies => _bodies;
+    internal List<Rigidbody> rigidbodies => _rigidbodies;
+    internal List<Collider> movers => _movers;
     /// <summary>Colliders taking part now (admitted and not removed).</summary>
     internal int colliderCount => _colliders.Count;
 
@@ -125,6 +126,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         stepCount++;
@@ -214,6 +216,7 @@ public sealed class PhysicsWorld
     /// Finds the colliders that moved since the last step: they leave the grid for the short list and take part in
     /// trigger tests with their swept path. Those still for a while go back into the grid.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Classify()
     {
         _movers.Clear();
@@ -239,6 +242,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Live colliders whose bounds meet the box, each once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(Vector3 min, Vector3 max, List<Collider> into)
     {
         into.Clear();
@@ -260,6 +264,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into)
     {
         if (c.removed || !c.enabled || !c.gameObject.activeInHierarchy) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -30,6 +31,7 @@ internal sealed class TriggerTracker
     public TriggerTracker(PhysicsWorld world) { _world = world; }
 
     /// <summary>Finds this step's overlaps and which began or ended; reports go out in <see cref="Dispatch"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Detect()
     {
         _next.Clear();
@@ -65,6 +67,7 @@ internal sealed class TriggerTracker
         (_keys, _nextKeys) = (_nextKeys, _keys);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestBody(CharacterBody body)
     {
         var self = body.collider;
@@ -86,6 +89,7 @@ internal sealed class TriggerTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestMover(Collider m)
     {
         _tested.Add(m);
@@ -125,6 +129,7 @@ internal sealed class TriggerTracker
         return c.distance <= 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddPair(Collider x, Collider y)
     {
         long ix = _world.EnsureId(x), iy = _world.EnsureId(y);

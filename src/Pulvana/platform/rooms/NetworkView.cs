@@ -36,13 +36,17 @@ public sealed class NetworkView : Component
     public object[] instantiationData { get; internal set; } = Array.Empty<object>();
 
     /// <summary>Whether this peer owns the object (always true for an object that is not networked).</summary>
-    public bool isMine => viewId == 0 || client == null || ownerActorNr == client.localActorNr;
+    public bool isMine => viewId == 0 || client == null
+        || (sceneView ? client.isMasterClient || !client.inRoom : ownerActorNr == client.localActorNr);
+
+    /// <summary>Built by the scene itself on every peer (a crate), not spawned: the room's master owns it.</summary>
+    public bool sceneView { get; internal set; }
 
     /// <summary>The owner as a player of the room; null when it has left.</summary>
     public RoomPlayer? owner => client?.GetPlayer(ownerActorNr);
 
     /// <summary>True when the owner is no longer in the room; the master may then take the object over.</summary>
-    public bool ownerLeft => viewId != 0 && client != null && client.inRoom && client.GetPlayer(ownerActorNr) == null;
+    public bool ownerLeft => viewId != 0 && !sceneView && client != null && client.inRoom && client.GetPlayer(ownerActorNr) == null;
 
     // What the owner's sync carries. Template data: racers keep all of it and observe "jump".
     public bool synchronize { get; set; } = true;

@@ -72,6 +72,24 @@ public sealed partial class RoomClient
         _viewOrder.Add(view);
     }
 
+    private int _sceneViewLoad = -1, _nextSceneView;
+
+    /// <summary>
+    /// Gives an object the scene builds on every peer (in the same order on each) a view every peer shares, so its
+    /// messages reach the other peers' copies. The room's master owns such views; they are never synchronised.
+    /// </summary>
+    public void RegisterSceneView(NetworkView view)
+    {
+        if (_sceneViewLoad != _game.Scenes.loadCount) { _sceneViewLoad = _game.Scenes.loadCount; _nextSceneView = 0; }
+        if (view.viewId != 0) return;
+        if (_nextSceneView >= RoomLimits.ViewIdBlock - 1) { _game.Log.Info("too many scene objects with a network view; this one stays local"); return; }
+        view.client = this;
+        view.viewId = ++_nextSceneView;
+        view.sceneView = true;
+        view.synchronize = false;
+        _views[view.viewId] = view;
+    }
+
     internal void Forget(NetworkView view)
     {
         if (view.viewId != 0 && _views.TryGetValue(view.viewId, out var v) && v == view)

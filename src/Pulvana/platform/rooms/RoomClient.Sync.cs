@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // Object synchronisation: the owner's views go out in one packet per tick; remote copies play back behind.
@@ -34,6 +35,7 @@ public sealed partial class RoomClient
         else _serverClockOffset += (sample - _serverClockOffset) * 0.02;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SendSync()
     {
         double now = LocalClock;
@@ -60,7 +62,7 @@ public sealed partial class RoomClient
             }
             int before = _w.Length;
             SyncCodec.WriteEntry(_w, v.viewId, s, v.syncRotation, v.syncScale, v.syncedBools.Length > 0);
-            if (_w.Length > RoomLimits.MaxPacketBytes || count == RoomLimits.MaxSyncEntries)
+            if (_w.Length > RoomLimits.MaxSyncBytes || count == RoomLimits.MaxSyncEntries)
             {
                 // Full: send what fits and start the next packet with this entry.
                 var entry = _w.Span[before..].ToArray();
@@ -112,6 +114,7 @@ public sealed partial class RoomClient
         r.End();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InterpolateRemote()
     {
         double now = LocalClock;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // Networked objects, room messages, object synchronisation and level loads.
@@ -122,13 +123,17 @@ public sealed partial class RoomServer
         var body = r.Rest;
         var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
         if (!InCurrentLevel(peer, gen, out var room)) return;
-        if (!room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        // Views below the first actor's block belong to objects every peer's scene builds for itself (crates).
+        bool sceneView = viewId > 0 && viewId < RoomLimits.ViewIdBlock;
+        if (!sceneView && !room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
         _relay.Reset(); _relay.Byte((byte)RoomEvent.Rpc); _relay.VarInt(peer.actor); _relay.Bytes(body);
         SendToRoom(room, _relay, peer);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
     {
+        if (packet.Length > RoomLimits.MaxSyncBytes) throw new WireFormatException($"sync packet of {packet.Length} bytes is over the limit of {RoomLimits.MaxSyncBytes}");
         int gen = r.VarInt();
         r.UInt();
         int countAt = r.Position;
@@ -166,8 +171,8 @@ public sealed partial class RoomServer
     private void QueueSync(ServerPeer to, ReadOnlySpan<byte> body, int expected)
     {
         if (to.closed) return;
-        var w = to.syncOut ??= new WireWriter(RoomLimits.MaxPacketBytes);
-        if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxPacketBytes) SendBatch(to);
+        var w = to.syncOut ??= new WireWriter(RoomLimits.MaxSyncBatchBytes);
+        if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxSyncBatchBytes) SendBatch(to);
         if (w.Length == 0)
         {
             double now = Now;
@@ -186,9 +191,13 @@ public sealed partial class RoomServer
     private void SendBatch(ServerPeer to)
     {
         var w = to.syncOut!;
-        if (w.Length > 0 && !to.closed) SendStamped(to, w);
-        w.Reset();
-        to.syncCount = 0;
+        // A batch the transport refused must not stay behind: every later sync for this peer would be refused with it.
+        try { if (w.Length > 0 && !to.closed) SendStamped(to, w); }
+        finally
+        {
+            w.Reset();
+            to.syncCount = 0;
+        }
     }
 
     /// <summary>The batch carries the time it leaves, the closest the server can tell a client what time it is.</summary>

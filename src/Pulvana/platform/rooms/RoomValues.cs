@@ -132,6 +132,13 @@ public static class RoomLimits
     public const int MaxCreationData = 16;
     public const int MaxPlayersPerRoom = 16;
     public const int MaxSyncEntries = 64;
+    /// <summary>
+    /// Largest sync packet a client sends and the server accepts. Sync travels unreliably, which UDP transports do not
+    /// split: relayed with its sender and a batch header it must still fit one datagram of <see cref="MaxSyncBatchBytes"/>.
+    /// </summary>
+    public const int MaxSyncBytes = 1000;
+    /// <summary>Largest sync batch the server sends: LiteNetLib carries 1,020 bytes unreliably at the MTU it starts with.</summary>
+    public const int MaxSyncBatchBytes = 1016;
     /// <summary>View identifiers are handed out in blocks: actor × block + n, n from 1 to block − 1.</summary>
     public const int ViewIdBlock = 1000;
     public const int MaxActorNumber = 2_000_000;

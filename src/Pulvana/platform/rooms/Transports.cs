@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 public enum TransportEventKind { Connected, Data, Disconnected }
@@ -151,6 +152,7 @@ public sealed class InProcessRoomTransport : IRoomTransport
     }
 
     /// <summary>Server side: delivers what is due to the server. Called with the server's lock held.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool DeliverToServer()
     {
         while (true)
@@ -221,6 +223,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Delivers what in-process clients sent, as far as the simulated network lets it through by now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PumpInProcess()
     {
         lock (_gate)

@@ -175,7 +175,9 @@ public sealed class UdpRoomHost : IDisposable
             while (_running)
             {
                 Thread.Sleep(1);
-                _server.FlushSync();
+                // An exception here would end the whole server process, every room with it.
+                try { _server.FlushSync(); }
+                catch (Exception e) { _server.Options.log?.Invoke("sending sync batches failed: " + e.Message); }
             }
         }) { IsBackground = true, Name = "room sync flush" };
         _flusher.Start();
