@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
 using Pulvana.Platform.Physics;
@@ -123,6 +124,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Game game, int width, int height)
     {
         FrameProfile.Mark("world-setup");
@@ -227,6 +229,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetFrameUniforms(Game game, Vector3 camPos, int sky, EngineColor fogColor, float fogDensity)
     {
         var light = SceneLight(game);
@@ -263,6 +266,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return _light;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(Game game, Vector3 camPos, Quaternion camRot, float fov, float aspect, int height, float near, float far)
     {
         foreach (var b in _activeBatches) b.items.Clear();
@@ -349,6 +353,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Merges the opaque shapes near to far and draws each group (look family × culling) as a few meshes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMerged()
     {
         foreach (var m in _merged) m.Begin();
@@ -387,6 +392,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private delegate bool VisibleTest(Vector3 centre, float radius, out float depth);
 
     /// <summary>A soft dark disc on the ground under every character body, fading as it rises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddShadows(Game game, VisibleTest visible)
     {
         foreach (var body in game.World.FindObjectsOfType<CharacterBody>())
