@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
 using Pulvana.Platform.Physics;
@@ -17,6 +18,7 @@ namespace Pulvana.Desktop.Rendering;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly Program _plain, _special, _plainMerged, _specialMerged;
+    private readonly Program[] _programs;
     private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
     private readonly List<Opaque> _opaque = new();
 
@@ -97,6 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
         _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
         _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
+        _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
                 _meshes[(s, level)] = s is Shape.Box or Shape.Plane && level > 0 ? _meshes[(s, 0)] : MeshFactory.Build(s, level);
@@ -121,6 +124,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Game game, int width, int height)
     {
         FrameProfile.Mark("world-setup");
@@ -225,6 +229,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetFrameUniforms(Game game, Vector3 camPos, int sky, EngineColor fogColor, float fogDensity)
     {
         var light = SceneLight(game);
@@ -243,7 +248,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ambient = 0.45f;
         }
         var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged })
+        foreach (var p in _programs)
             p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
                 new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
     }
@@ -261,6 +266,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return _light;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(Game game, Vector3 camPos, Quaternion camRot, float fov, float aspect, int height, float near, float far)
     {
         foreach (var b in _activeBatches) b.items.Clear();
@@ -347,6 +353,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Merges the opaque shapes near to far and draws each group (look family × culling) as a few meshes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMerged()
     {
         foreach (var m in _merged) m.Begin();
@@ -385,6 +392,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private delegate bool VisibleTest(Vector3 centre, float radius, out float depth);
 
     /// <summary>A soft dark disc on the ground under every character body, fading as it rises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddShadows(Game game, VisibleTest visible)
     {
         foreach (var body in game.World.FindObjectsOfType<CharacterBody>())
@@ -457,6 +465,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_skyDome.gpu);
         foreach (var m in _merged) m.Dispose();
         foreach (var t in _skies) if (t.Id != 0) Raylib.UnloadTexture(t);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged }) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.shader);
     }
 }
