@@ -16,7 +16,8 @@ namespace Pulvana.Bench;
 /// writers with bits flipped, bytes set, cut short, lengthened, slices repeated; pure noise; oversized; long syncs)
 /// and fresh sockets send raw noise. Prints packets sent, peers the server dropped, exceptions that escaped the server,
 /// what the two players received before, during and after, the process's managed heap and working set before and
-/// after, and the time taken. Packets: PULVANA_FUZZ_PACKETS (default 100,000); the fuzz stops after 120 s at most.
+/// after each of two rounds (a leak grows with the packets), and the time taken. Packets per round: PULVANA_FUZZ_PACKETS
+/// (default 100,000); each round stops after 120 s at most.
 /// </summary>
 public sealed class RoomFuzzBenchmark : IBenchmark
 {
@@ -48,49 +49,63 @@ public sealed class RoomFuzzBenchmark : IBenchmark
         var before = players.Measure(Window);
         var memBefore = Memory();
 
-        var wall = Stopwatch.StartNew();
-        using var stop = new CancellationTokenSource(FuzzLimit);
-        var totals = Enumerable.Range(0, FuzzThreads + 1).Select(_ => new FuzzTotals()).ToArray();
-        int rawTarget = (int)(target * RawShare), perThread = (target - rawTarget + FuzzThreads - 1) / FuzzThreads;
-        int[] targetViews = players.ViewIds;
-        var threads = Enumerable.Range(0, FuzzThreads)
-            .Select(t => new Thread(() => Drive(t, endpoint, targetViews, perThread, totals[t], stop.Token)) { IsBackground = true, Name = "fuzz " + t })
-            .Append(new Thread(() => RawNoise.Send(endpoint, new Random(977), rawTarget, totals[FuzzThreads], stop.Token)) { IsBackground = true, Name = "fuzz raw" })
-            .ToList();
-        foreach (var t in threads) t.Start();
-        var during = players.MeasureWhile(() => threads.Any(t => t.IsAlive));
-        foreach (var t in threads) t.Join();
-        double fuzzSeconds = wall.Elapsed.TotalSeconds;
+        // Two rounds of the same fuzz, so what stays behind after each can be compared: a leak grows with the packets.
+        var rounds = new List<(FuzzTotals sum, double seconds, PlayerFigures[] during, PlayerFigures[] after, (long heap, long ws, long live) mem)>();
+        for (int round = 0; round < 2; round++)
+        {
+            var wall = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource(FuzzLimit);
+            var totals = Enumerable.Range(0, FuzzThreads + 1).Select(_ => new FuzzTotals()).ToArray();
+            int rawTarget = (int)(target * RawShare), perThread = (target - rawTarget + FuzzThreads - 1) / FuzzThreads;
+            int[] targetViews = players.ViewIds;
+            int seed = 1000 + round * 100;
+            var threads = Enumerable.Range(0, FuzzThreads)
+                .Select(t => new Thread(() => Drive(seed + t, endpoint, targetViews, perThread, totals[t], stop.Token)) { IsBackground = true, Name = "fuzz " + t })
+                .Append(new Thread(() => RawNoise.Send(endpoint, new Random(seed + 99), rawTarget, totals[FuzzThreads], stop.Token)) { IsBackground = true, Name = "fuzz raw" })
+                .ToList();
+            foreach (var t in threads) t.Start();
+            var during = players.MeasureWhile(() => threads.Any(t => t.IsAlive));
+            foreach (var t in threads) t.Join();
+            double seconds = wall.Elapsed.TotalSeconds;
+            // The throwaway peers are gone once the server has heard of every disconnect.
+            players.RunUntil(() => server.PeerCount == 2, TimeSpan.FromSeconds(15));
+            var after = players.Measure(Window);
+            var sum = new FuzzTotals();
+            foreach (var t in totals) sum.Add(t);
+            rounds.Add((sum, seconds, during, after, Memory()));
+        }
 
-        // The throwaway peers are gone once the server has heard of every disconnect.
-        players.RunUntil(() => server.PeerCount == 2, TimeSpan.FromSeconds(15));
-        var after = players.Measure(Window);
-        var memAfter = Memory();
-
-        var sum = new FuzzTotals();
-        foreach (var t in totals) sum.Add(t);
-        output.WriteLine($"packets sent {sum.sent:N0} in {fuzzSeconds:F1} s ({sum.sent / fuzzSeconds:N0}/s): through {sum.peers:N0} throwaway connections " +
-                         $"{sum.sent - sum.raw:N0} (valid {sum.valid:N0}, mutated {sum.mutated:N0}, noise {sum.noise:N0}, oversized {sum.oversized:N0}, " +
-                         $"long sync {sum.longSync:N0}; {sum.beforeHello:N0} connections sent before greeting), raw noise from fresh sockets {sum.raw:N0}; " +
-                         $"the fuzzer's own send refusals {sum.sendFailures:N0}");
-        output.WriteLine($"connections: made {sum.connected:N0}, refused at connect {sum.refusedAtConnect:N0}, joined rooms {sum.joinedRooms:N0} " +
-                         $"(the players' room {sum.joinedPlayersRoom:N0}, sending {sum.fromPlayersRoom:N0} packets from inside it), " +
-                         $"closed by the server {sum.closedByServer:N0}; server: peers dropped for bad packets {server.Stats.peersDropped:N0}, " +
+        var all = new FuzzTotals();
+        foreach (var r in rounds) all.Add(r.sum);
+        double fuzzSeconds = rounds.Sum(r => r.seconds);
+        output.WriteLine($"packets sent {all.sent:N0} in two rounds of {target:N0} taking {string.Join(" and ", rounds.Select(r => $"{r.seconds:F1} s"))} ({all.sent / fuzzSeconds:N0}/s): " +
+                         $"through {all.peers:N0} throwaway connections {all.sent - all.raw:N0} (valid {all.valid:N0}, mutated {all.mutated:N0}, noise {all.noise:N0}, " +
+                         $"oversized {all.oversized:N0}, long sync {all.longSync:N0}; {all.beforeHello:N0} connections sent before greeting), raw noise from fresh sockets {all.raw:N0}; " +
+                         $"the fuzzer's own send refusals {all.sendFailures:N0}");
+        output.WriteLine($"connections: made {all.connected:N0}, refused at connect {all.refusedAtConnect:N0}, joined rooms {all.joinedRooms:N0} " +
+                         $"(the players' room {all.joinedPlayersRoom:N0}, sending {all.fromPlayersRoom:N0} packets from inside it), " +
+                         $"closed by the server {all.closedByServer:N0}; server: peers dropped for bad packets {server.Stats.peersDropped:N0}, " +
                          $"packets throttled or ignored {server.Stats.dropped:N0}, peers now {server.PeerCount}, rooms now {server.RoomCount}");
-        output.WriteLine("why the server closed connections (top): " + string.Join("; ", reasons.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Value:N0} x {kv.Key}")));
+        lock (reasons) output.WriteLine("why the server closed connections (top): " + string.Join("; ", reasons.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Value:N0} x {kv.Key}")));
         output.WriteLine($"exceptions escaped from the room server: {escapes.Escaped} (unhandled {escapes.unhandled}, transport receive errors {escapes.transportErrors}); " +
                          $"non-format exceptions thrown inside it: {escapes.inside}{escapes.Examples}");
         output.WriteLine("players                         pings/s from the other   ping gaps   sync packets/s   copy lag ms   foreign messages  in room  other's racer");
-        foreach (var (label, m) in new[] { ("before", before), ("during", during), ("after", after) })
-            foreach (var p in m) output.WriteLine($"{label,-7} {p.name,-22} {p.pingsPerSecond,24:F1}   {p.gaps,9}   {p.syncPerSecond,14:F1}   {p.lagMs,11:F0}   {p.foreign,16}  {p.inRoom,7}  {p.seesOther,13}");
+        var windows = new List<(string, PlayerFigures[])> { ("before", before) };
+        for (int i = 0; i < rounds.Count; i++) { windows.Add(($"during {i + 1}", rounds[i].during)); windows.Add(($"after {i + 1}", rounds[i].after)); }
+        foreach (var (label, m) in windows)
+            foreach (var p in m) output.WriteLine($"{label,-8} {p.name,-21} {p.pingsPerSecond,24:F1}   {p.gaps,9}   {p.syncPerSecond,14:F1}   {p.lagMs,11:F0}   {p.foreign,16}  {p.inRoom,7}  {p.seesOther,13}");
         output.WriteLine($"player logs: {players.LogSummary()}");
-        output.WriteLine($"memory: GC.GetTotalMemory(true) {memBefore.heap / 1048576.0:F2} MB before, {memAfter.heap / 1048576.0:F2} MB after; " +
-                         $"live managed bytes after a full compacting collection {memBefore.live / 1048576.0:F2} MB before, {memAfter.live / 1048576.0:F2} MB after " +
-                         $"(x{memAfter.live / (double)Math.Max(1, memBefore.live):F2}); working set {memBefore.ws / 1048576.0:F1} MB before, {memAfter.ws / 1048576.0:F1} MB after " +
-                         $"(x{memAfter.ws / (double)memBefore.ws:F2}); one process holds the server, both players and the fuzzers");
+        var (m0, m1, m2) = (memBefore, rounds[0].mem, rounds[1].mem);
+        static string Mb(long b) => $"{b / 1048576.0:F2}";
+        output.WriteLine($"memory before / after round 1 / after round 2: GC.GetTotalMemory(true) {Mb(m0.heap)} / {Mb(m1.heap)} / {Mb(m2.heap)} MB; " +
+                         $"live managed bytes after a full compacting collection {Mb(m0.live)} / {Mb(m1.live)} / {Mb(m2.live)} MB; " +
+                         $"working set {m0.ws / 1048576.0:F1} / {m1.ws / 1048576.0:F1} / {m2.ws / 1048576.0:F1} MB; one process holds the server, both players and the fuzzers");
+        output.WriteLine($"growth in round 2 / growth in round 1: live managed x{(m2.live - m1.live) / (double)Math.Max(1, m1.live - m0.live):F2} " +
+                         $"({(m2.live - m1.live) / 1024.0:F0} KB vs {(m1.live - m0.live) / 1024.0:F0} KB), working set x{(m2.ws - m1.ws) / (double)Math.Max(1, m1.ws - m0.ws):F2} " +
+                         $"({(m2.ws - m1.ws) / 1048576.0:F1} MB vs {(m1.ws - m0.ws) / 1048576.0:F1} MB)");
         // Kept receiving: still in the room with the other's racer, pings at the rate of before, and the copy no further behind.
-        bool kept = after.Zip(before).All(x => x.First.inRoom && x.First.seesOther && x.First.pingsPerSecond > 0.8 * x.Second.pingsPerSecond
-                                                && x.First.lagMs < x.Second.lagMs + 250);
+        bool kept = rounds.All(r => r.after.Zip(before).All(x => x.First.inRoom && x.First.seesOther && x.First.pingsPerSecond > 0.8 * x.Second.pingsPerSecond
+                                                                && x.First.lagMs < x.Second.lagMs + 250));
         output.WriteLine($"bar: {(escapes.Escaped == 0 ? "met" : "NOT met")} no exception escaped; {(kept ? "met" : "NOT met")} both players kept receiving; " +
                          $"total {clock.Elapsed.TotalSeconds:F1} s");
         escapes.Dispose();
@@ -111,9 +126,9 @@ public sealed class RoomFuzzBenchmark : IBenchmark
         return (heap, p.WorkingSet64, info.HeapSizeBytes - info.FragmentedBytes);
     }
 
-    private static void Drive(int index, IPEndPoint target, int[] targetViews, int quota, FuzzTotals totals, CancellationToken stop)
+    private static void Drive(int seed, IPEndPoint target, int[] targetViews, int quota, FuzzTotals totals, CancellationToken stop)
     {
-        var packets = new RoomFuzzPackets(1000 + index, BenchRoom.Name, targetViews);
+        var packets = new RoomFuzzPackets(seed, BenchRoom.Name, targetViews);
         var slots = new FuzzPeer?[PeersPerThread];
         var sw = Stopwatch.StartNew();
         double last = 0;
@@ -128,7 +143,7 @@ public sealed class RoomFuzzBenchmark : IBenchmark
                 if (slots[i] is not { done: false })
                 {
                     slots[i]?.Stop();
-                    slots[i] = new FuzzPeer(target, packets, totals, $"f{index}-{made++}", now);
+                    slots[i] = new FuzzPeer(target, packets, totals, $"f{seed}-{made++}", now);
                 }
                 slots[i]!.Tick(now, dtMs);
             }

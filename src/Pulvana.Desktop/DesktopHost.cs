@@ -42,6 +42,7 @@ internal static class DesktopHost
 
     public static int Run(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)
     {
+        JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);

@@ -55,10 +55,13 @@ internal static class FrameProfile
         _mark = now;
     }
 
+    private static readonly HashSet<string> Counted = new();
+
     public static void Count(string name, double value)
     {
         if (!On) return;
-        Pending["#" + name] = Pending.GetValueOrDefault("#" + name) + value;
+        Counted.Add(name);
+        Pending[name] = Pending.GetValueOrDefault(name) + value;
     }
 
     private static readonly List<(double total, string detail)> Frames = new();
@@ -71,14 +74,14 @@ internal static class FrameProfile
         var sb = new System.Text.StringBuilder();
         foreach (var (k, v) in Pending)
         {
-            if (k.StartsWith('#')) continue;
+            if (Counted.Contains(k)) continue;
             total += v;
             if (v > 1) sb.Append($" {k}={v:0.0}");
         }
         Frames.Add((total, $"gc0={GC.CollectionCount(0)} gc2={GC.CollectionCount(2)}" + sb));
         foreach (var (k, v) in Pending)
         {
-            var into = k.StartsWith('#') ? Counters : Sections;
+            var into = Counted.Contains(k) ? Counters : Sections;
             if (!into.TryGetValue(k, out var list)) into[k] = list = new List<double>();
             list.Add(v);
         }
@@ -92,8 +95,9 @@ internal static class FrameProfile
         if (Allocations != null)
             lock (Allocations.ByType)
                 foreach (var (k, n) in Allocations.ByType.OrderByDescending(p => p.Value).Take(25)) w.WriteLine($"profile alloc {n * 100} KB {k}");
-        for (int i = 0; i < Frames.Count; i++)
-            if (i > 30 && Frames[i].total > 30) w.WriteLine($"profile slow frame {i} {Frames[i].total:0.0} ms: {Frames[i].detail}");
+        w.WriteLine("profile first frames " + string.Join(" ", Frames.Take(40).Select(f => f.total.ToString("0"))));
+        foreach (var i in Enumerable.Range(0, Frames.Count).OrderByDescending(i => Frames[i].total).Take(14).Order())
+            w.WriteLine($"profile slow frame {i} {Frames[i].total:0.0} ms: {Frames[i].detail}");
         foreach (var (k, v) in Sections.Concat(Counters))
         {
             v.Sort();

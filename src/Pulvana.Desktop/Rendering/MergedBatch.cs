@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform.Looks;
 using Raylib_cs;
 
@@ -56,6 +57,7 @@ internal sealed unsafe class MergedBatch : IDisposable
     /// <summary>Whether a shape of that size can go in (indexed, small enough for one buffer).</summary>
     public static bool Fits(ShapeMesh mesh) => mesh.indices.Length > 0 && mesh.positions.Length <= VertexCapacity;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Visual owner, ShapeMesh mesh, Matrix4x4 world, Raylib_cs.Color color, int code)
     {
         var moved = MovedFor(owner, mesh, world);
@@ -78,6 +80,7 @@ internal sealed unsafe class MergedBatch : IDisposable
     }
 
     /// <summary>Uploads and draws everything added since <see cref="Begin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Material material)
     {
         for (int k = 0; k < _used; k++)
@@ -98,6 +101,7 @@ internal sealed unsafe class MergedBatch : IDisposable
 
     public bool Empty => _used == 0 || _chunks[0].indexCount == 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Moved MovedFor(Visual owner, ShapeMesh mesh, Matrix4x4 world)
     {
         if (!_moved.TryGetValue(owner, out var moved)) _moved[owner] = moved = new Moved();

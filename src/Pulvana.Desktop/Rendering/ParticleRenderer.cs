@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
 using Raylib_cs;
@@ -37,6 +38,7 @@ internal sealed class ParticleRenderer
     }
 
     /// <summary>Draws every effect; call inside the 3D pass with depth writes off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Game game, Vector3 camPos, Quaternion camRot)
     {
         float now = game.Time.time;
@@ -84,6 +86,7 @@ internal sealed class ParticleRenderer
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(ParticleEffect fx, Track tr, float now, Vector3 camPos, Vector3 camForward)
     {
         float start = fx.startedAt;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
 using Pulvana.Platform.Physics;
@@ -17,6 +18,7 @@ namespace Pulvana.Desktop.Rendering;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly Program _plain, _special, _plainMerged, _specialMerged;
+    private readonly Program[] _programs;
     private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
     private readonly List<Opaque> _opaque = new();
 
@@ -97,6 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
         _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
         _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
+        _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
                 _meshes[(s, level)] = s is Shape.Box or Shape.Plane && level > 0 ? _meshes[(s, 0)] : MeshFactory.Build(s, level);
@@ -121,6 +124,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the world for this frame (inside BeginDrawing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Game game, int width, int height)
     {
         FrameProfile.Mark("world-setup");
@@ -175,6 +179,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("sky");
         // The sky goes in after the opaque world, depth-tested, so it only fills what the world left uncovered.
         if (painted) DrawSky(sky, camPos, far);
+        // The opaque world and the sky are the bulk of the pixels: start the GL on them while the rest is prepared.
+        GlSubmit.Now();
         FrameProfile.Mark("translucent");
         Rlgl.DisableDepthMask();
         _translucent.Sort((a, b) => b.depth.CompareTo(a.depth));
@@ -223,6 +229,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetFrameUniforms(Game game, Vector3 camPos, int sky, EngineColor fogColor, float fogDensity)
     {
         var light = SceneLight(game);
@@ -241,7 +248,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ambient = 0.45f;
         }
         var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged })
+        foreach (var p in _programs)
             p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
                 new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
     }
@@ -259,6 +266,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return _light;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(Game game, Vector3 camPos, Quaternion camRot, float fov, float aspect, int height, float near, float far)
     {
         foreach (var b in _activeBatches) b.items.Clear();
@@ -307,6 +315,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var mesh = custom
                 ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
             bool twoSided = custom != null || v.shape == Shape.Plane;
+            if (FrameProfile.On) { FrameProfile.Count(ShapeNames[(int)v.shape], mesh.indices.Length / 3); FrameProfile.Count(LevelNames[custom != null ? 5 : level], mesh.indices.Length / 3); }
 
             int look = LookOf(v.look);
             var color = v.color;
@@ -331,8 +340,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (FrameProfile.On)
         {
             FrameProfile.Count("opaque-merged", _opaque.Count);
-            FrameProfile.Count("translucent", _translucent.Count);
-            FrameProfile.Count("batches", _activeBatches.Count);
+            FrameProfile.Count("n-translucent", _translucent.Count);
+            FrameProfile.Count("n-batches", _activeBatches.Count);
             int v = 0, inst = 0;
             foreach (var o in _opaque) v += o.mesh.positions.Length;
             foreach (var b in _activeBatches) { inst += b.items.Count; v += b.items.Count * b.mesh.gpu.VertexCount; }
@@ -344,6 +353,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Merges the opaque shapes near to far and draws each group (look family × culling) as a few meshes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMerged()
     {
         foreach (var m in _merged) m.Begin();
@@ -382,6 +392,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private delegate bool VisibleTest(Vector3 centre, float radius, out float depth);
 
     /// <summary>A soft dark disc on the ground under every character body, fading as it rises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddShadows(Game game, VisibleTest visible)
     {
         foreach (var body in game.World.FindObjectsOfType<CharacterBody>())
@@ -399,6 +410,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
         }
     }
+
+    private static readonly string[] ShapeNames = Enum.GetNames<Shape>().Select(n => "tri " + n).ToArray();
+    private static readonly string[] LevelNames = { "tri L0", "tri L1", "tri L2", "tri L3", "tri L4", "tri mesh" };
 
     private static bool IsWhite(EngineColor c) => c.R > 0.99f && c.G > 0.99f && c.B > 0.99f;
 
@@ -451,6 +465,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_skyDome.gpu);
         foreach (var m in _merged) m.Dispose();
         foreach (var t in _skies) if (t.Id != 0) Raylib.UnloadTexture(t);
-        foreach (var p in new[] { _plain, _special, _plainMerged, _specialMerged }) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.shader);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Pulvana.Desktop.Ui;
@@ -7,6 +8,7 @@ internal sealed class TextLayout
 {
     private readonly Dictionary<(string text, int px, bool bold, int width), List<(string, float)>> _cache = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IReadOnlyList<(string text, float width)> Lines(string text, Fonts fonts, float px, bool bold, float maxWidth)
     {
         var key = (text, (int)MathF.Round(px * 4), bold, (int)MathF.Round(maxWidth));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Raylib_cs;
@@ -24,6 +25,7 @@ internal sealed class UiRenderer : IDisposable
     private int _height;
     private int _frame;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Game game, int width, int height)
     {
         _height = height;
@@ -68,6 +70,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>The window area a graphic may draw in: the screen cut by every scroll view above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Rectangle ClipOf(GameObject o, Rectangle screen)
     {
         var clip = screen;
@@ -119,6 +122,7 @@ internal sealed class UiRenderer : IDisposable
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawImage(Image img, Rectangle r, Rectangle clip, Rectangle screen)
     {
         if (img.GetComponent<Slider>() is { } slider) { DrawSlider(slider, r, Scale(img)); return; }
@@ -204,6 +208,7 @@ internal sealed class UiRenderer : IDisposable
         DrawLines(_layout.Lines(img.sprite, _fonts, px, false, r.Width - 4), r, TextAnchor.MiddleCenter, px, false, label, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawText(Text t, Rectangle r)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.A <= 0.003f) return;
@@ -213,6 +218,7 @@ internal sealed class UiRenderer : IDisposable
         DrawLines(lines, r, t.alignment, px, t.bold, Convert.ToRaylib(t.color), t.shadow);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawLines(IReadOnlyList<(string text, float width)> lines, Rectangle r, TextAnchor align, float px, bool bold, Raylib_cs.Color color, bool shadow)
     {
         var font = _fonts.Pick(px, bold);

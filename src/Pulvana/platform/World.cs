@@ -135,7 +135,9 @@ public sealed class World
         foreach (var o in Objects)
         {
             if (!o.activeInHierarchy) continue;
-            foreach (var c in o.components) if (c is T t) list.Add(t);
+            // By index: a foreach over the read-only list view would allocate an enumerator for every object.
+            var components = o.components;
+            for (int i = 0; i < components.Count; i++) if (components[i] is T t) list.Add(t);
         }
         return list;
     }
