@@ -73,7 +73,43 @@ public sealed class CharacterBody : Component
     public CollisionFlags Move(Vector3 motion) => game.Physics.MoveBody(this, motion);
 
     /// <summary>World end points of the capsule's inner segment and its radius.</summary>
-    public (Vector3 a, Vector3 b, float r) WorldSegment() => SegmentAt(transform.position);
+    public (Vector3 a, Vector3 b, float r) WorldSegment()
+    {
+        ref readonly var s = ref WorldCapsule();
+        return (s.p, s.q, s.radius);
+    }
+
+    private WorldShape _capsule;
+    private bool _hasCapsule;
+    private int _capsuleVersion, _capsuleRadius, _capsuleHeight;
+    private Vector3 _capsuleCenter;
+
+    /// <summary>
+    /// The body's capsule where it stands, as other bodies, triggers and queries meet it several times a frame; kept
+    /// until the body or an ancestor moves or its size settings change (compared bit for bit).
+    /// </summary>
+    internal ref readonly WorldShape WorldCapsule()
+    {
+        if (!_hasCapsule || _capsuleVersion != transform.version || _capsuleRadius != BitConverter.SingleToInt32Bits(radius)
+            || _capsuleHeight != BitConverter.SingleToInt32Bits(height) || !SameBits(_capsuleCenter, center)) RefreshCapsule();
+        return ref _capsule;
+    }
+
+    private void RefreshCapsule()
+    {
+        var (a, b, r) = SegmentAt(transform.position);
+        _capsule = WorldShape.Capsule(a, b, r);
+        _capsuleVersion = transform.version;
+        _capsuleRadius = BitConverter.SingleToInt32Bits(radius);
+        _capsuleHeight = BitConverter.SingleToInt32Bits(height);
+        _capsuleCenter = center;
+        _hasCapsule = true;
+    }
+
+    private static bool SameBits(Vector3 x, Vector3 y) =>
+        BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+        && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+        && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
     /// <summary>The capsule's inner segment and radius if the body stood at <paramref name="position"/>.</summary>
     internal (Vector3 a, Vector3 b, float r) SegmentAt(Vector3 position)

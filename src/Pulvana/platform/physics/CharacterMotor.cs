@@ -134,8 +134,7 @@ internal sealed class CharacterMotor
         {
             if (other == body || !PhysicsWorld.Live(other)) continue;
             if (PhysicsWorld.IsWithin(other.transform, self) || PhysicsWorld.IsWithin(self, other.transform)) continue;
-            var (a, b, r) = other.WorldSegment();
-            var s = WorldShape.Capsule(a, b, r);
+            ref readonly var s = ref other.WorldCapsule();
             if (Geometry.AabbOverlap(s.min, s.max, min, max)) Add(s, other.collider);
         }
     }

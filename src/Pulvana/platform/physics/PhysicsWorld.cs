@@ -299,8 +299,7 @@ public sealed class PhysicsWorld
         foreach (var b in _bodies)
         {
             if (!Live(b)) continue;
-            var (a, bb, r) = b.WorldSegment();
-            var s = WorldShape.Capsule(a, bb, r);
+            ref readonly var s = ref b.WorldCapsule();
             if (Geometry.Ray(s, origin, dir, reach, out float t, out var n) && t < best)
             {
                 best = t;
@@ -327,8 +326,7 @@ public sealed class PhysicsWorld
         foreach (var b in _bodies)
         {
             if (!Live(b)) continue;
-            var (a, bb, r) = b.WorldSegment();
-            var s = WorldShape.Capsule(a, bb, r);
+            ref readonly var s = ref b.WorldCapsule();
             Geometry.CapsuleVsShape(s, center, center, radius, out var contact);
             if (contact.distance <= 0) result.Add(b.collider);
         }

@@ -76,7 +76,7 @@ internal sealed class TriggerTracker
         var from = body.hasSweep && now == body.lastEnd ? body.sweepFrom : now;
         body.sweepFrom = body.lastEnd = now;
         body.hasSweep = true;
-        var (a, b, r) = body.SegmentAt(now);
+        var (a, b, r) = body.WorldSegment();
         var (pa, pb, _) = body.SegmentAt(from);
         bool swept = from != now;
         var e = new Vector3(r);
@@ -116,8 +116,7 @@ internal sealed class TriggerTracker
             if (!PhysicsWorld.Live(body)) continue;
             var bt = body.transform;
             if (PhysicsWorld.IsWithin(mt, bt) || PhysicsWorld.IsWithin(bt, mt)) continue;
-            var (ba, bb, br) = body.WorldSegment();
-            var bs = WorldShape.Capsule(ba, bb, br);
+            ref readonly var bs = ref body.WorldCapsule();
             if (!Geometry.AabbOverlap(bs.min, bs.max, min, max)) continue;
             if (Geometry.Overlaps(now, bs) || (swept && (Touches(bs, pa, a, r) || Touches(bs, pb, b, r)))) AddPair(body.collider, m);
         }
