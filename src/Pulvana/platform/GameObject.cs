@@ -51,7 +51,11 @@ public sealed class GameObject
     /// Asked many times a frame for every behaviour and collider; the answer only changes when some object's active
     /// flag, parent or removal changes, which the world counts.
     /// </remarks>
-    public bool activeInHierarchy => _activeStamp == game.World.hierarchyStamp ? _activeCached : RefreshActive();
+    public bool activeInHierarchy
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _activeStamp == game.World.hierarchyStamp ? _activeCached : RefreshActive();
+    }
 
     private bool RefreshActive()
     {

@@ -264,12 +264,13 @@ public sealed class PhysicsWorld
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into)
     {
-        if (c.removed || !c.enabled || !c.gameObject.activeInHierarchy) return;
+        // Bounds first: most candidates are elsewhere, and the test is cheaper than the liveness checks.
         ref readonly var s = ref c.Shape();
-        if (Geometry.AabbOverlap(s.min, s.max, min, max)) into.Add(c);
+        if (!Geometry.AabbOverlap(s.min, s.max, min, max)) return;
+        if (c.removed || !c.enabled || !c.gameObject.activeInHierarchy) return;
+        into.Add(c);
     }
 
     /// <summary>

@@ -128,7 +128,6 @@ internal sealed class TriggerTracker
         return c.distance <= 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddPair(Collider x, Collider y)
     {
         long ix = _world.EnsureId(x), iy = _world.EnsureId(y);
