@@ -18,9 +18,10 @@ internal static class DesktopHost
     public const string Title = "Pulvana 3D";
     public const int Width = 1280, Height = 720;
 
-    private static int Screenshot(string path, TextWriter stderr, int exit)
+    private static int Screenshot(Task<(bool ok, string? error)> saving, string path, TextWriter stderr, int exit)
     {
-        if (ScreenCapture.Save(path, out var error)) return exit;
+        var (ok, error) = saving.GetAwaiter().GetResult();
+        if (ok) return exit;
         stderr.WriteLine($"pulvana: screenshot not saved to {path}: {error}");
         return 1;
     }
@@ -88,6 +89,8 @@ internal static class DesktopHost
             long last = Stopwatch.GetTimestamp();
             float delta = 1f / 60f;
             bool shot = false, closed = false;
+            Task<(bool ok, string? error)>? lastShot = null;
+            var captures = new List<Task>();
             while (!monitor.done)
             {
                 if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
@@ -109,12 +112,18 @@ internal static class DesktopHost
                 FrameProfile.Mark("present");
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
-                    bool ok = ScreenCapture.Save(capture.path, out var why);
-                    if (!ok) game.Log.Info($"screen capture to {capture.path} failed: {why}");
-                    if (capture.done is { } done) game.MainThread.Post(() => done(ok));
+                    var (path, done) = capture;
+                    // The caller hears back once the file is written, on the main thread like every callback.
+                    captures.Add(ScreenCapture.SaveInBackground(path).ContinueWith(t => game.MainThread.Post(() =>
+                    {
+                        var (ok, why) = t.IsCompletedSuccessfully ? t.Result : (false, t.Exception?.GetBaseException().Message);
+                        if (!ok) game.Log.Info($"screen capture to {path} failed: {why}");
+                        done?.Invoke(ok);
+                    }), TaskScheduler.Default));
+                    captures.RemoveAll(c => c.IsCompleted);
                 }
                 bool lastFrame = options.Frames is { } n && monitor.frames + 1 >= n;
-                if (lastFrame && options.ScreenshotPath != null) { shot = true; exit = Screenshot(options.ScreenshotPath, stderr, exit); }
+                if (lastFrame && options.ScreenshotPath != null) { shot = true; lastShot = ScreenCapture.SaveInBackground(options.ScreenshotPath); }
                 Raylib.EndDrawing();
                 FrameProfile.Mark("endframe");
                 game.EndFrame();
@@ -128,6 +137,7 @@ internal static class DesktopHost
                 delta = fixedStep ? 1f / 60f : (float)(ms / 1000.0);
                 monitor.AfterFrame();
             }
+            if (lastShot != null) exit = Screenshot(lastShot, options.ScreenshotPath!, stderr, exit);
             if (options.ScreenshotPath != null && !shot)
             {
                 // The run ended before its last frame (the mode finished, the time ran out, the game quit): picture
@@ -143,10 +153,13 @@ internal static class DesktopHost
                     Raylib.BeginDrawing();
                     world.Draw(game, w, h);
                     ui.Draw(game, w, h);
-                    exit = Screenshot(options.ScreenshotPath, stderr, exit);
+                    var saving = ScreenCapture.SaveInBackground(options.ScreenshotPath);
                     Raylib.EndDrawing();
+                    exit = Screenshot(saving, options.ScreenshotPath, stderr, exit);
                 }
             }
+            // Pictures the game asked for are finished before the process goes.
+            Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);

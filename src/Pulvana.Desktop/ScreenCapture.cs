@@ -2,18 +2,31 @@ using Raylib_cs;
 
 namespace Pulvana.Desktop;
 
-/// <summary>Saves what has been drawn this frame as a PNG file at exactly the given path.</summary>
+/// <summary>
+/// Saves what has been drawn this frame as a PNG file at exactly the given path. Reading the pixels has to happen on
+/// the window's thread before the buffers swap; encoding and writing the file (a tenth of a second for a 720p
+/// picture) can happen on any thread, so a capture does not stall the frame it is taken in.
+/// </summary>
 internal static unsafe class ScreenCapture
 {
-    /// <summary>Call after drawing and before the buffers swap. Returns false (with the reason) when nothing was written.</summary>
-    public static bool Save(string path, out string? error)
+    /// <summary>Reads this frame's pixels (after drawing, before the swap); null, with the reason, when the screen could not be read.</summary>
+    public static Image? Grab(out string? error)
     {
         error = null;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        if (image.Data != null && image.Width > 0 && image.Height > 0) return image;
+        if (image.Data != null) Raylib.UnloadImage(image);
+        error = "the screen could not be read";
+        return null;
+    }
+
+    /// <summary>Encodes a grabbed picture and writes it to the path, then frees it. Safe on any thread.</summary>
+    public static bool Write(Image image, string path, out string? error)
+    {
+        error = null;
         try
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0) { error = "the screen could not be read"; return false; }
             int size = 0;
             byte* png;
             fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
@@ -37,5 +50,12 @@ internal static unsafe class ScreenCapture
             finally { Raylib.MemFree(png); }
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Grabs this frame and writes it on a worker thread; the task ends with whether the file was written and why not.</summary>
+    public static Task<(bool ok, string? error)> SaveInBackground(string path)
+    {
+        if (Grab(out var error) is not { } image) return Task.FromResult((false, error));
+        return Task.Run(() => (Write(image, path, out var why), why));
     }
 }

@@ -109,6 +109,7 @@ internal sealed unsafe class MergedBatch : IDisposable
         if (ReferenceEquals(moved.source, mesh) && moved.world == world) return moved;
         moved.source = mesh;
         moved.world = world;
+        FrameProfile.Count("retransform-verts", mesh.positions.Length);
         int n = mesh.positions.Length;
         if (moved.positions.Length != n) { moved.positions = new Vector3[n]; moved.normals = new Vector3[n]; }
         var m = world * Convert.Mirror;

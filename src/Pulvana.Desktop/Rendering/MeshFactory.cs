@@ -68,18 +68,21 @@ internal static class MeshFactory
     }
 
     /// <summary>A unit shape at a level of detail (0 finest); a capsule of the given height to diameter ratio.</summary>
-    public static ShapeMesh Build(Shape shape, int level = 0, float capsuleHeight = 2f)
+    public static ShapeMesh Build(Shape shape, int level = 0, float capsuleHeight = 2f) => Upload(Geometry(shape, level, capsuleHeight));
+
+    /// <summary>The triangles of <see cref="Build"/>, before they go to the GPU.</summary>
+    public static Builder Geometry(Shape shape, int level = 0, float capsuleHeight = 2f)
     {
         var (slices, stacks) = Detail[Math.Clamp(level, 0, Levels - 1)];
         return shape switch
         {
-            Shape.Sphere => Upload(Sphere(0.5f, 0f, 1f, slices, stacks)),
-            Shape.Capsule => Upload(Sphere(0.5f, MathF.Max(0, capsuleHeight - 1f) * 0.5f, capsuleHeight, slices, stacks)),
-            Shape.Cylinder => Upload(Cylinder(0.5f, 0.5f, slices)),
-            Shape.Cone => Upload(Cylinder(0.5f, 0f, slices)),
-            Shape.Plane => Upload(Plane()),
-            Shape.Torus => Upload(Torus(slices, Math.Max(6, stacks - 4))),
-            _ => Upload(Box()),
+            Shape.Sphere => Sphere(0.5f, 0f, 1f, slices, stacks),
+            Shape.Capsule => Sphere(0.5f, MathF.Max(0, capsuleHeight - 1f) * 0.5f, capsuleHeight, slices, stacks),
+            Shape.Cylinder => Cylinder(0.5f, 0.5f, slices),
+            Shape.Cone => Cylinder(0.5f, 0f, slices),
+            Shape.Plane => Plane(),
+            Shape.Torus => Torus(slices, Math.Max(6, stacks - 4)),
+            _ => Box(),
         };
     }
 

@@ -59,6 +59,13 @@ internal sealed class ParticleRenderer
         }
         if (_quads.Count == 0) return;
         _quads.Sort((a, b) => b.depth.CompareTo(a.depth));
+        if (FrameProfile.On)
+        {
+            FrameProfile.Count("n-particles", _quads.Count);
+            double area = 0;
+            foreach (var q in _quads) { double px = q.size / q.depth * 620; area += px * px; }
+            FrameProfile.Count("particle-kpx", area / 1000);
+        }
 
         // Billboard axes in drawing space (mirrored x).
         var right = Convert.Mirrored(Vector3.Transform(Vector3.UnitX, camRot));

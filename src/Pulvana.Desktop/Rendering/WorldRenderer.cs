@@ -21,6 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Program[] _programs;
     private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
     private readonly List<Opaque> _opaque = new();
+    private int[] _order = Array.Empty<int>();
+    private float[] _depths = Array.Empty<float>();
 
     /// <summary>One opaque shape this frame, before it is merged.</summary>
     private readonly record struct Opaque(float depth, Visual owner, ShapeMesh mesh, Matrix4x4 world, Raylib_cs.Color color, int code, int group);
@@ -357,8 +359,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawMerged()
     {
         foreach (var m in _merged) m.Begin();
-        _opaque.Sort((a, b) => a.depth.CompareTo(b.depth));
-        foreach (var o in _opaque) _merged[o.group].Add(o.owner, o.mesh, o.world, o.color, o.code);
+        // Sorting bare depths with indices is several times quicker than moving the shapes' records around.
+        int n = _opaque.Count;
+        if (_order.Length < n) { _order = new int[n * 2]; _depths = new float[n * 2]; }
+        for (int i = 0; i < n; i++) { _order[i] = i; _depths[i] = _opaque[i].depth; }
+        Array.Sort(_depths, _order, 0, n);
+        FrameProfile.Mark("merged-add");
+        for (int i = 0; i < n; i++)
+        {
+            var o = _opaque[_order[i]];
+            _merged[o.group].Add(o.owner, o.mesh, o.world, o.color, o.code);
+        }
         FrameProfile.Mark("merged-draw");
         for (int g = 0; g < _merged.Length; g++)
         {
