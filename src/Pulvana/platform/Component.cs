@@ -24,6 +24,13 @@ public abstract class Component
     internal bool started;
     internal bool awoken;
 
+    /// <summary>
+    /// True for a component whose frame steps only animate looks (a bobbing lantern, a spinning crate): with no
+    /// window nothing would see them, so a headless game starts it but never steps it. Read once, on the frame
+    /// after it was added.
+    /// </summary>
+    protected internal virtual bool onlyMovesLooks => false;
+
     /// <summary>Once, when the component is added.</summary>
     protected internal virtual void Awake() { }
     /// <summary>Once, before the component's first frame step.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Pulvana.Platform;
 
@@ -67,19 +66,30 @@ public sealed class PreferenceStore
         if (_path == null || !_dirty) return;
         try
         {
-            var root = new JsonObject();
-            foreach (var (k, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                root[k] = e.Kind switch
-                {
-                    Kind.Int => new JsonObject { ["i"] = e.I },
-                    Kind.Float => new JsonObject { ["f"] = e.F },
-                    _ => new JsonObject { ["s"] = e.S },
-                };
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var tmp = _path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true });
+                // Written by hand rather than through the serializer: its reflection warm-up costs more than the write.
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    var keys = new List<string>(_values.Keys);
+                    keys.Sort(StringComparer.Ordinal);
+                    w.WriteStartObject();
+                    foreach (var k in keys)
+                    {
+                        var e = _values[k];
+                        w.WriteStartObject(k);
+                        switch (e.Kind)
+                        {
+                            case Kind.Int: w.WriteNumber("i", e.I); break;
+                            case Kind.Float: w.WriteNumber("f", e.F); break;
+                            default: w.WriteString("s", e.S); break;
+                        }
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndObject();
+                }
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
@@ -96,14 +106,15 @@ public sealed class PreferenceStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                ?? throw new FormatException("not a JSON object");
-            foreach (var (k, node) in root)
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject o) throw new FormatException($"bad entry \"{k}\"");
-                if (o["i"] is JsonValue iv) _values[k] = new Entry(Kind.Int, iv.GetValue<int>(), 0, "");
-                else if (o["f"] is JsonValue fv) _values[k] = new Entry(Kind.Float, 0, fv.GetValue<float>(), "");
-                else if (o["s"] is JsonValue sv) _values[k] = new Entry(Kind.String, 0, 0, sv.GetValue<string>());
+                var k = p.Name;
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"bad entry \"{k}\"");
+                if (p.Value.TryGetProperty("i", out var iv)) _values[k] = new Entry(Kind.Int, iv.GetInt32(), 0, "");
+                else if (p.Value.TryGetProperty("f", out var fv)) _values[k] = new Entry(Kind.Float, 0, fv.GetSingle(), "");
+                else if (p.Value.TryGetProperty("s", out var sv)) _values[k] = new Entry(Kind.String, 0, 0, sv.GetString() ?? throw new FormatException($"bad entry \"{k}\""));
                 else throw new FormatException($"bad entry \"{k}\"");
             }
         }

@@ -203,7 +203,8 @@ public sealed class World
         foreach (var c in _newComponents)
         {
             var steps = StepsOf(c.GetType());
-            bool update = steps.update, late = steps.late;
+            bool stepped = !(_game.Options.Headless && c.onlyMovesLooks);
+            bool update = steps.update && stepped, late = steps.late && stepped;
             if (update) { sortU |= _updaters.Count > 0 && _updaters[^1].gameObject.id > c.gameObject.id; _updaters.Add(c); }
             if (late) { sortL |= _lateUpdaters.Count > 0 && _lateUpdaters[^1].gameObject.id > c.gameObject.id; _lateUpdaters.Add(c); }
             _unstarted.Add(c);

@@ -12,6 +12,8 @@ public sealed class Spinner : Component
     public float degreesPerSecond = 360f;
     public Vector3 axis = Vector3.UnitY;
 
+    protected internal override bool onlyMovesLooks => true;
+
     protected internal override void Update()
     {
         float a = degreesPerSecond * game.Time.deltaTime;

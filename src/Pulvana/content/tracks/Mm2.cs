@@ -185,5 +185,6 @@ public static class Mm2
         var f = d.AddComponent<FloatingController>();
         f.amplitude = 0.06f;
         f.speed = 2.4f;
+        f.looksOnly = true;
     }
 }

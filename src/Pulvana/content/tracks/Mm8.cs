@@ -111,6 +111,7 @@ public static class Mm8
         var wave = flag.AddComponent<FloatingController>();
         wave.amplitude = 0.08f;
         wave.speed = 3f;
+        wave.looksOnly = true;
         // Playground: a merry-go-round and a basketball hoop.
         var ride = t.Prop("Merry-go-round", new Vector3(14, 0, 120));
         TrackBuilder.Visual(ride, Shape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(4, 0.2f, 4), new Color(0.95f, 0.6f, 0.1f));

@@ -112,6 +112,7 @@ public static class Mm9
             var f = m.AddComponent<FloatingController>();
             f.amplitude = 0.5f;
             f.speed = 0.4f + i % 3 * 0.15f;
+            f.looksOnly = true;
         }
         for (int i = 0; i < 6; i++)
         {

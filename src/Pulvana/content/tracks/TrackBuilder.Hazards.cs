@@ -116,6 +116,7 @@ public sealed partial class TrackBuilder
         var f = log.AddComponent<FloatingController>();
         f.amplitude = amplitude;
         f.speed = speed;
+        f.looksOnly = !solid;
         return log;
     }
 

@@ -51,6 +51,7 @@ public sealed partial class TrackBuilder
             var f = l.AddComponent<FloatingController>();
             f.amplitude = 0.12f;
             f.speed = 1.5f + (at.Z % 3) * 0.3f;
+            f.looksOnly = true;
         }
         return l;
     }
@@ -117,6 +118,7 @@ public sealed partial class TrackBuilder
             var f = b.AddComponent<FloatingController>();
             f.amplitude = 0.18f;
             f.speed = 1.1f + MathF.Abs(z % 5) * 0.1f;
+            f.looksOnly = true;
         }
         return b;
     }

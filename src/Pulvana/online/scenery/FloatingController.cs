@@ -11,6 +11,10 @@ public sealed class FloatingController : Component
     public float amplitude = 0.35f;
     /// <summary>Angular speed of the bob in radians per second.</summary>
     public float speed = 1f;
+    /// <summary>Set for decoration that nothing touches (a lantern, mist, a duck): its bob is only seen.</summary>
+    public bool looksOnly;
+
+    protected internal override bool onlyMovesLooks => looksOnly;
 
     protected internal override void Start() => y0 = transform.position.Y;
 

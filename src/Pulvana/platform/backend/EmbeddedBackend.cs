@@ -18,6 +18,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
     private string? _ticket;
     private int _inFlight;
     private int _queuedJobs;
+    private readonly object _idle = new();
 
     public EmbeddedBackend(Game game, Func<BackendStore> open, string titleId)
     {
@@ -41,15 +42,36 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         foreach (var job in _work.GetConsumingEnumerable())
         {
             try { job(); }
-            finally { Interlocked.Decrement(ref _queuedJobs); }
+            finally { JobDone(); }
         }
+    }
+
+    private void JobDone()
+    {
+        if (Interlocked.Decrement(ref _queuedJobs) == 0)
+            lock (_idle) Monitor.PulseAll(_idle);
     }
 
     /// <summary>
     /// Blocks until the worker has finished every call queued so far (their answers are then waiting for the
     /// next frame). Hosts and tests use it to step frames by answers instead of by wall time.
     /// </summary>
-    public bool WaitForWorker(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref _queuedJobs) == 0, timeout);
+    public bool WaitForWorker(TimeSpan timeout)
+    {
+        if (Volatile.Read(ref _queuedJobs) == 0) return true;
+        // Sleep on a signal rather than spin: on a machine with one core a spinning caller takes the very time the
+        // worker needs to finish.
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_idle)
+        {
+            while (Volatile.Read(ref _queuedJobs) != 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_idle, (int)Math.Min(left, int.MaxValue))) return Volatile.Read(ref _queuedJobs) == 0;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Queues a store call; its result or failure comes back on the main thread.</summary>
     private void Call<T>(string operation, Func<BackendStore, string?, T> op, Action<T> ok, Action<BackendError> fail, Action<T>? onMain = null)
@@ -89,7 +111,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         }
         catch (InvalidOperationException)
         {
-            Interlocked.Decrement(ref _queuedJobs);
+            JobDone();
             // Shut down: answer as a failure rather than never.
             var err = BackendError.From(operation, BackendErrorCode.StorageUnavailable, "The backend has shut down");
             Deliver(() => fail(err));
