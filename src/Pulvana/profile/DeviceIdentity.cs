@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Pulvana.Platform;
 
 namespace Pulvana.Profile;
@@ -59,7 +58,7 @@ public static class DeviceIdentity
         return id;
     }
 
-    private static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+    private static string NewId() => Convert.ToHexString(SecureRandom.GetBytes(16)).ToLowerInvariant();
 
     private static bool IsValid(string s) => s.Length == 32 && s.All(char.IsAsciiHexDigit);
 }

@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
-using System.Security.Cryptography;
 
 namespace Pulvana.Platform.Rooms;
 
@@ -293,7 +293,7 @@ public sealed partial class RoomServer
         if (slot == null)
         {
             if (room.nextActor >= RoomLimits.MaxActorNumber) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomFull, "Room is full"); return; }
-            slot = new ServerSlot { actor = room.nextActor++, ticket = RandomNumberGenerator.GetBytes(RoomLimits.TicketBytes) };
+            slot = new ServerSlot { actor = room.nextActor++, ticket = SecureRandom.GetBytes(RoomLimits.TicketBytes) };
             room.slots[slot.actor] = slot;
         }
         slot.peer = peer;

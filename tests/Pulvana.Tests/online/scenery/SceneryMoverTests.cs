@@ -113,6 +113,22 @@ public class SceneryMoverTests
         Assert.Equal(new Vector2(1, 3), new Vector2(yard.Position.X, yard.Position.Z));
     }
 
+    [Fact]
+    public void A_looks_only_bob_is_not_stepped_without_a_window()
+    {
+        // Nothing collides with a lantern, so a headless game never moves it; the same bob with a collider does move.
+        using var lantern = new Yard(new Vector3(0, 2, 0), Quaternion.Identity, o => o.AddComponent<FloatingController>().looksOnly = true);
+        using var raft = new Yard(new Vector3(0, 2, 0), Quaternion.Identity, o =>
+        {
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<FloatingController>();
+        });
+        lantern.Host.RunFrames(30);
+        raft.Host.RunFrames(30);
+        Assert.Equal(2f, lantern.Position.Y);
+        Assert.NotEqual(2f, raft.Position.Y);
+    }
+
     /// <summary>Which of the object's own axes stays put while it spins, and how far the others turn in one second.</summary>
     public static TheoryData<string, Action<GameObject>, Vector3, float> Spinners => new()
     {
