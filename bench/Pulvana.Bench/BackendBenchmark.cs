@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Pulvana.Platform;
 using Pulvana.Platform.Backend;
 using Pulvana.Platform.Host;
@@ -7,9 +8,9 @@ using Pulvana.Profile;
 namespace Pulvana.Bench;
 
 /// <summary>
-/// The embedded backend: sign-in plus the whole data load of an existing account (median, frames stepped as soon
-/// as answers are ready), and user-data writes per second from one thread with the write-ahead log beside the
-/// rollback journal.
+/// The embedded backend: the first open and sign-in of a game start (in fresh processes, beside the same again once
+/// warm), sign-in plus the whole data load of an existing account (median, frames stepped as soon as answers are
+/// ready), and user-data writes per second from one thread with the write-ahead log beside the rollback journal.
 /// </summary>
 public sealed class BackendBenchmark : IBenchmark
 {
@@ -21,6 +22,7 @@ public sealed class BackendBenchmark : IBenchmark
         Directory.CreateDirectory(dir);
         try
         {
+            ColdOpen(Path.Combine(dir, "cold"), output);
             SignInAndLoad(Path.Combine(dir, "load"), output);
             Writes(dir, output);
         }
@@ -28,6 +30,34 @@ public sealed class BackendBenchmark : IBenchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static void ColdOpen(string dataDir, TextWriter output)
+    {
+        const int processes = 9;
+        var cold = new List<double>();
+        var cpu = new List<double>();
+        var warm = new List<double>();
+        for (int i = 0; i <= processes; i++)
+        {
+            var psi = BackendDurabilityBenchmark.SelfStart(BackendColdOpenMode.ModeName, dataDir);
+            psi.RedirectStandardOutput = true;
+            psi.UseShellExecute = false;
+            using var child = Process.Start(psi) ?? throw new InvalidOperationException("child did not start");
+            var text = child.StandardOutput.ReadToEndAsync();
+            if (!child.WaitForExit(30_000)) { child.Kill(); throw new TimeoutException("cold open did not finish"); }
+            var line = text.Result.Split('\n').FirstOrDefault(l => l.StartsWith("cold ", StringComparison.Ordinal))
+                ?? throw new InvalidOperationException("cold open printed no figures: " + text.Result);
+            if (i == 0) continue; // creates the account; the game's starts find it there
+            var f = line.Split(' ');
+            cold.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
+            cpu.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+            warm.Add(double.Parse(f[4], CultureInfo.InvariantCulture));
+        }
+        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        double c = Median(cold), w = Median(warm);
+        output.WriteLine($"first open + sign-in of an existing account in a fresh process: median {c:F1} ms ({Median(cpu):F1} ms CPU) " +
+                         $"over {processes} processes | again in the same process {w:F2} ms | ratio {c / w:F0}x");
     }
 
     private static void SignInAndLoad(string dataDir, TextWriter output)

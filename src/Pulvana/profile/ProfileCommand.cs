@@ -33,7 +33,7 @@ public static class ProfileCommand
         {
             return Fail(output, $"no local account in {Path.GetFullPath(dataDir)}");
         }
-        catch (Exception e) when (e is BackendStoreException or BackendStoreDamagedException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is BackendStoreException or BackendStoreDamagedException or SqliteDbException or IOException or UnauthorizedAccessException)
         {
             return Fail(output, e.Message);
         }

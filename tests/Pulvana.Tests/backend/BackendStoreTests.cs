@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Pulvana.Platform.Backend;
 
 namespace Pulvana.Tests.Backend;
@@ -199,10 +198,20 @@ public sealed class BackendStoreTests : IDisposable
     public void The_file_uses_the_write_ahead_log()
     {
         using (var store = Open()) store.SignIn(LoginKind.AndroidDevice, "d", true, Title);
-        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode;";
-        Assert.Equal("wal", cmd.ExecuteScalar());
+        using var db = SqliteDb.Open(DbPath);
+        Assert.Equal("wal", db.Sql("PRAGMA journal_mode;").ScalarText());
+    }
+
+    [Fact]
+    public void Closing_the_store_really_closes_the_file()
+    {
+        var store = Open();
+        var t = store.SignIn(LoginKind.AndroidDevice, "d", true, Title).sessionTicket;
+        store.GetUserData(t);
+        store.GetInventory(t);
+        Assert.True(File.Exists(DbPath + "-wal"));
+        store.Dispose();
+        // The last connection to close folds the log back and removes it; a statement left unfinalised keeps it open.
+        Assert.False(File.Exists(DbPath + "-wal"));
     }
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 
 namespace Pulvana.Platform.Backend;
 
@@ -14,28 +13,28 @@ public sealed partial class BackendStore
         if (string.IsNullOrEmpty(key) || key.Length > MaxSecretLength)
             throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
         if (titleId != Settings.TitleId) throw Refuse(BackendErrorCode.InvalidTitleId, "The title id is not valid");
-        return Run(tx =>
+        return Run(() =>
         {
             var keyHash = Hash(LoginPrefix(kind), key);
-            var found = Cmd("SELECT player FROM logins WHERE kind = $k AND key_hash = $h", tx, ("$k", (int)kind), ("$h", keyHash)).ExecuteScalar();
+            var found = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)kind).Bind("$h", keyHash).ScalarInt64();
             bool created = false;
             long player;
             if (found is long id) player = id;
             else
             {
                 if (!createAccount) throw Refuse(BackendErrorCode.AccountNotFound, "User not found");
-                player = (long)Cmd("INSERT INTO players(public_id, created) VALUES($pid, $now) RETURNING id", tx,
-                    ("$pid", Convert.ToHexString(RandomNumberGenerator.GetBytes(8))), ("$now", NowMs)).ExecuteScalar()!;
-                Cmd("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)", tx, ("$k", (int)kind), ("$h", keyHash), ("$p", player)).ExecuteNonQuery();
+                player = Sql("INSERT INTO players(public_id, created) VALUES($pid, $now) RETURNING id")
+                    .Bind("$pid", Convert.ToHexString(RandomNumberGenerator.GetBytes(8))).Bind("$now", NowMs).ScalarInt64()!.Value;
+                Sql("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)").Bind("$k", (int)kind).Bind("$h", keyHash).Bind("$p", player).Execute();
                 foreach (var (code, start) in Settings.Currencies)
-                    Cmd("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)", tx, ("$p", player), ("$c", code), ("$b", start)).ExecuteNonQuery();
+                    Sql("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)").Bind("$p", player).Bind("$c", code).Bind("$b", start).Execute();
                 created = true;
             }
             var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
             long expires = NowMs + (long)_options.SessionLifetime.TotalMilliseconds;
-            Cmd("INSERT INTO sessions(ticket_hash, player, expires) VALUES($h, $p, $e)", tx, ("$h", Hash("ticket", ticket)), ("$p", player), ("$e", expires)).ExecuteNonQuery();
+            Sql("INSERT INTO sessions(ticket_hash, player, expires) VALUES($h, $p, $e)").Bind("$h", Hash("ticket", ticket)).Bind("$p", player).Bind("$e", expires).Execute();
             _sessions[ticket] = (player, expires);
-            var publicId = (string)Cmd("SELECT public_id FROM players WHERE id = $p", tx, ("$p", player)).ExecuteScalar()!;
+            var publicId = Sql("SELECT public_id FROM players WHERE id = $p").Bind("$p", player).ScalarText()!;
             return new SignInResult(publicId, ticket, created);
         });
     }
@@ -50,7 +49,7 @@ public sealed partial class BackendStore
     /// <summary>True when the ticket is a live session.</summary>
     public bool IsValidSession(string ticket)
     {
-        try { Run(tx => PlayerOf(ticket, tx)); return true; }
+        try { Run(() => PlayerOf(ticket)); return true; }
         catch (BackendStoreException) { return false; }
     }
 
@@ -59,28 +58,28 @@ public sealed partial class BackendStore
     {
         if (string.IsNullOrEmpty(accessToken) || accessToken.Length > MaxSecretLength)
             throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
-        Run(tx =>
+        Run(() =>
         {
-            long me = PlayerOf(ticket, tx);
+            long me = PlayerOf(ticket);
             var keyHash = Hash(LoginPrefix(LoginKind.SocialToken), accessToken);
-            var owner = Cmd("SELECT player FROM logins WHERE kind = $k AND key_hash = $h", tx, ("$k", (int)LoginKind.SocialToken), ("$h", keyHash)).ExecuteScalar();
+            var owner = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)LoginKind.SocialToken).Bind("$h", keyHash).ScalarInt64();
             if (owner is long o)
             {
                 if (o == me) return;
                 throw Refuse(BackendErrorCode.LinkedAccountAlreadyClaimed, "This Facebook account is already linked to another game account");
             }
-            Cmd("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)", tx, ("$k", (int)LoginKind.SocialToken), ("$h", keyHash), ("$p", me)).ExecuteNonQuery();
+            Sql("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)").Bind("$k", (int)LoginKind.SocialToken).Bind("$h", keyHash).Bind("$p", me).Execute();
         });
     }
 
     public IReadOnlyDictionary<string, string> GetTitleData() => Settings.TitleData;
 
-    public Dictionary<string, UserDataRecord> GetUserData(string ticket) => Run(tx =>
+    public Dictionary<string, UserDataRecord> GetUserData(string ticket) => Run(() =>
     {
-        long me = PlayerOf(ticket, tx);
+        long me = PlayerOf(ticket);
         var data = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
-        using var r = Cmd("SELECT key, value, updated FROM user_data WHERE player = $p", tx, ("$p", me)).ExecuteReader();
-        while (r.Read()) data[r.GetString(0)] = new UserDataRecord(r.GetString(1), FromMs(r.GetInt64(2)));
+        using var r = Sql("SELECT key, value, updated FROM user_data WHERE player = $p").Bind("$p", me).Query();
+        while (r.Read()) data[r.Text(0)] = new UserDataRecord(r.Text(1), FromMs(r.Int64(2)));
         return data;
     });
 
@@ -96,38 +95,38 @@ public sealed partial class BackendStore
             if (value == null || value.Length > MaxValueLength)
                 throw Refuse(BackendErrorCode.InvalidParams, $"Invalid value for user data key {key}");
         }
-        void Write(SqliteTransaction? tx)
+        void Write()
         {
-            long me = PlayerOf(ticket, tx);
+            long me = PlayerOf(ticket);
             long now = NowMs;
             foreach (var (key, value) in data)
-                Cmd("""
+                Sql("""
                     INSERT INTO user_data(player, key, value, updated) VALUES($p, $k, $v, $t)
                     ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
-                    """, tx, ("$p", me), ("$k", key), ("$v", value), ("$t", now)).ExecuteNonQuery();
+                    """).Bind("$p", me).Bind("$k", key).Bind("$v", value).Bind("$t", now).Execute();
         }
         if (data.Count == 1) RunOneStatement(Write);
-        else Run(tx => Write(tx));
+        else Run(Write);
     }
 
-    public InventoryResult GetInventory(string ticket) => Run(tx =>
+    public InventoryResult GetInventory(string ticket) => Run(() =>
     {
-        long me = PlayerOf(ticket, tx);
+        long me = PlayerOf(ticket);
         var balances = new Dictionary<string, int>(StringComparer.Ordinal);
-        using (var r = Cmd("SELECT code, balance FROM currencies WHERE player = $p", tx, ("$p", me)).ExecuteReader())
-            while (r.Read()) balances[r.GetString(0)] = (int)r.GetInt64(1);
+        using (var r = Sql("SELECT code, balance FROM currencies WHERE player = $p").Bind("$p", me).Query())
+            while (r.Read()) balances[r.Text(0)] = (int)r.Int64(1);
         var items = new List<ItemInstance>();
-        using (var r = Cmd("SELECT item_id, item_class, catalog, instance, purchased FROM items WHERE player = $p ORDER BY instance", tx, ("$p", me)).ExecuteReader())
-            while (r.Read()) items.Add(new ItemInstance(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3).ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(r.GetInt64(4))));
+        using (var r = Sql("SELECT item_id, item_class, catalog, instance, purchased FROM items WHERE player = $p ORDER BY instance").Bind("$p", me).Query())
+            while (r.Read()) items.Add(new ItemInstance(r.Text(0), r.Text(1), r.Text(2), r.Int64(3).ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(r.Int64(4))));
         return new InventoryResult(balances, items);
     });
 
-    public PlayerProfile GetPlayerProfile(string ticket) => Run(tx =>
+    public PlayerProfile GetPlayerProfile(string ticket) => Run(() =>
     {
-        long me = PlayerOf(ticket, tx);
-        using var r = Cmd("SELECT public_id, display_name FROM players WHERE id = $p", tx, ("$p", me)).ExecuteReader();
+        long me = PlayerOf(ticket);
+        using var r = Sql("SELECT public_id, display_name FROM players WHERE id = $p").Bind("$p", me).Query();
         r.Read();
-        return new PlayerProfile(r.GetString(0), r.GetString(1));
+        return new PlayerProfile(r.Text(0), r.Text(1));
     });
 
     /// <summary>Sets the display name: 1 to 25 characters after trimming, no control characters.</summary>
@@ -136,44 +135,43 @@ public sealed partial class BackendStore
         var name = (displayName ?? "").Trim();
         if (name.Length == 0 || name.Length > MaxDisplayNameLength || !IsCleanText(name))
             throw Refuse(BackendErrorCode.InvalidDisplayName, $"Display name must be 1 to {MaxDisplayNameLength} characters");
-        return Run(tx =>
+        return Run(() =>
         {
-            long me = PlayerOf(ticket, tx);
-            Cmd("UPDATE players SET display_name = $n WHERE id = $p", tx, ("$n", name), ("$p", me)).ExecuteNonQuery();
+            long me = PlayerOf(ticket);
+            Sql("UPDATE players SET display_name = $n WHERE id = $p").Bind("$n", name).Bind("$p", me).Execute();
             return name;
         });
     }
 
     /// <summary>Adds an amount (negative allowed) to a currency; refused when the balance would go below 0.</summary>
-    public CurrencyResult AddVirtualCurrency(string ticket, string currency, int amount) => Run(tx =>
+    public CurrencyResult AddVirtualCurrency(string ticket, string currency, int amount) => Run(() =>
     {
-        long me = PlayerOf(ticket, tx);
-        return ChangeBalance(tx, me, currency, amount);
+        long me = PlayerOf(ticket);
+        return ChangeBalance(me, currency, amount);
     });
 
     public CurrencyResult SubtractVirtualCurrency(string ticket, string currency, int amount)
     {
         if (amount < 0) throw Refuse(BackendErrorCode.InvalidParams, "Amount must not be negative");
-        return Run(tx =>
+        return Run(() =>
         {
-            long me = PlayerOf(ticket, tx);
-            return ChangeBalance(tx, me, currency, -amount);
+            long me = PlayerOf(ticket);
+            return ChangeBalance(me, currency, -amount);
         });
     }
 
-    private CurrencyResult ChangeBalance(SqliteTransaction tx, long player, string currency, long change)
+    private CurrencyResult ChangeBalance(long player, string currency, long change)
     {
         if (currency == null || !Settings.Currencies.ContainsKey(currency))
             throw Refuse(BackendErrorCode.CurrencyNotFound, $"Virtual currency {currency} not found");
-        var found = Cmd("SELECT balance FROM currencies WHERE player = $p AND code = $c", tx, ("$p", player), ("$c", currency)).ExecuteScalar();
-        long balance = found is long b ? b : 0;
+        long balance = Sql("SELECT balance FROM currencies WHERE player = $p AND code = $c").Bind("$p", player).Bind("$c", currency).ScalarInt64() ?? 0;
         long next = balance + change;
         if (next < 0) throw Refuse(BackendErrorCode.InsufficientFunds, "Insufficient funds");
         if (next > int.MaxValue) throw Refuse(BackendErrorCode.InvalidParams, "Balance would overflow");
-        Cmd("""
+        Sql("""
             INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)
             ON CONFLICT(player, code) DO UPDATE SET balance = excluded.balance
-            """, tx, ("$p", player), ("$c", currency), ("$b", next)).ExecuteNonQuery();
+            """).Bind("$p", player).Bind("$c", currency).Bind("$b", next).Execute();
         return new CurrencyResult(currency, (int)next, (int)change);
     }
 
@@ -184,14 +182,14 @@ public sealed partial class BackendStore
         foreach (var s in statistics)
             if (string.IsNullOrEmpty(s.StatisticName) || s.StatisticName.Length > MaxKeyLength || !IsCleanText(s.StatisticName))
                 throw Refuse(BackendErrorCode.InvalidParams, "Invalid statistic name");
-        Run(tx =>
+        Run(() =>
         {
-            long me = PlayerOf(ticket, tx);
+            long me = PlayerOf(ticket);
             foreach (var s in statistics)
-                Cmd("""
+                Sql("""
                     INSERT INTO statistics(player, name, value) VALUES($p, $n, $v)
                     ON CONFLICT(player, name) DO UPDATE SET value = excluded.value
-                    """, tx, ("$p", me), ("$n", s.StatisticName), ("$v", s.Value)).ExecuteNonQuery();
+                    """).Bind("$p", me).Bind("$n", s.StatisticName).Bind("$v", s.Value).Execute();
         });
     }
 
@@ -200,15 +198,15 @@ public sealed partial class BackendStore
     {
         if (string.IsNullOrEmpty(statistic) || startPosition < 0 || maxResults < 1 || maxResults > MaxLeaderboardResults)
             throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
-        return Run(tx =>
+        return Run(() =>
         {
-            PlayerOf(ticket, tx);
+            PlayerOf(ticket);
             var list = new List<LeaderboardEntry>();
-            using var r = Cmd("""
+            using var r = Sql("""
                 SELECT p.public_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player
                 WHERE s.name = $n ORDER BY s.value DESC, s.player ASC LIMIT $max OFFSET $start
-                """, tx, ("$n", statistic), ("$max", maxResults), ("$start", startPosition)).ExecuteReader();
-            while (r.Read()) list.Add(new LeaderboardEntry(startPosition + list.Count, r.GetString(0), r.GetString(1), (int)r.GetInt64(2)));
+                """).Bind("$n", statistic).Bind("$max", maxResults).Bind("$start", startPosition).Query();
+            while (r.Read()) list.Add(new LeaderboardEntry(startPosition + list.Count, r.Text(0), r.Text(1), (int)r.Int64(2)));
             return (IReadOnlyList<LeaderboardEntry>)list;
         });
     }
@@ -224,13 +222,13 @@ public sealed partial class BackendStore
             ?? throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Item {itemId} not found in catalog {catalogVersion}");
         if (currency == null || !item.Prices.TryGetValue(currency, out var listed) || listed != price)
             throw Refuse(BackendErrorCode.WrongPrice, $"The price of {itemId} in {currency} is not {price}");
-        return Run(tx =>
+        return Run(() =>
         {
-            long me = PlayerOf(ticket, tx);
-            ChangeBalance(tx, me, currency, -(long)price);
+            long me = PlayerOf(ticket);
+            ChangeBalance(me, currency, -(long)price);
             long now = NowMs;
-            var instance = (long)Cmd("INSERT INTO items(player, item_id, item_class, catalog, purchased) VALUES($p, $i, $c, $v, $t) RETURNING instance", tx,
-                ("$p", me), ("$i", item.ItemId), ("$c", item.ItemClass), ("$v", catalogVersion), ("$t", now)).ExecuteScalar()!;
+            long instance = Sql("INSERT INTO items(player, item_id, item_class, catalog, purchased) VALUES($p, $i, $c, $v, $t) RETURNING instance")
+                .Bind("$p", me).Bind("$i", item.ItemId).Bind("$c", item.ItemClass).Bind("$v", catalogVersion).Bind("$t", now).ScalarInt64()!.Value;
             return (IReadOnlyList<ItemInstance>)new[]
             {
                 new ItemInstance(item.ItemId, item.ItemClass, catalogVersion, instance.ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(now)),

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Pulvana.Platform.Backend;
 
@@ -55,14 +54,13 @@ public sealed partial class BackendStore : IDisposable
     public const int MaxDisplayNameLength = 25;
     public const int MaxLeaderboardResults = 100;
 
-    private readonly SqliteConnection _db;
+    private readonly SqliteDb _db;
     private readonly object _lock = new();
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long player, long expires)> _sessions = new(StringComparer.Ordinal);
     private readonly BackendStoreOptions _options;
     private bool _disposed;
 
-    private BackendStore(SqliteConnection db, string? path, BackendStoreOptions options)
+    private BackendStore(SqliteDb db, string? path, BackendStoreOptions options)
     {
         _db = db; Path = path; _options = options;
     }
@@ -79,30 +77,24 @@ public sealed partial class BackendStore : IDisposable
     public static BackendStore Open(string? path, BackendStoreOptions? options = null)
     {
         options ??= new BackendStoreOptions();
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path ?? ":memory:",
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString();
         if (path != null) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        var db = new SqliteConnection(cs);
+        var db = SqliteDb.Open(path ?? ":memory:");
         try
         {
-            db.Open();
-            Exec(db, "PRAGMA busy_timeout = 5000;");
+            db.Exec("PRAGMA busy_timeout = 5000;");
             var problems = IntegrityProblems(db);
             if (problems != null) throw new DamagedFile(problems);
             if (path != null)
             {
                 var mode = options.Journal == JournalMode.Wal ? "WAL" : "DELETE";
-                Exec(db, $"PRAGMA journal_mode = {mode};");
-                Exec(db, options.Journal == JournalMode.Wal ? "PRAGMA synchronous = NORMAL;" : "PRAGMA synchronous = FULL;");
+                db.Exec($"PRAGMA journal_mode = {mode};");
+                db.Exec(options.Journal == JournalMode.Wal ? "PRAGMA synchronous = NORMAL;" : "PRAGMA synchronous = FULL;");
             }
-            Exec(db, "PRAGMA foreign_keys = ON;");
-            Exec(db, Schema);
+            db.Exec("PRAGMA foreign_keys = ON;");
+            db.Exec(Schema);
         }
-        catch (Exception e) when (path != null && (e is DamagedFile || e is SqliteException { SqliteErrorCode: 11 or 26 }))
+        // 11 SQLITE_CORRUPT, 26 SQLITE_NOTADB: the file itself is bad, not the way it was opened.
+        catch (Exception e) when (path != null && (e is DamagedFile || e is SqliteDbException { ResultCode: 11 or 26 }))
         {
             db.Dispose();
             var keptAt = SetAside(path);
@@ -120,13 +112,11 @@ public sealed partial class BackendStore : IDisposable
 
     private sealed class DamagedFile : Exception { public DamagedFile(string m) : base(m) { } }
 
-    private static string? IntegrityProblems(SqliteConnection db)
+    private static string? IntegrityProblems(SqliteDb db)
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "PRAGMA integrity_check;";
-        using var r = cmd.ExecuteReader();
         var lines = new List<string>();
-        while (r.Read()) lines.Add(r.GetString(0));
+        using (var r = db.Sql("PRAGMA integrity_check;").Query())
+            while (r.Read()) lines.Add(r.Text(0));
         if (lines.Count == 1 && lines[0] == "ok") return null;
         return "integrity check: " + string.Join("; ", lines.Take(5));
     }
@@ -192,74 +182,44 @@ public sealed partial class BackendStore : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            foreach (var c in _commands.Values) c.Dispose();
-            _commands.Clear();
             _db.Dispose();
         }
     }
 
     // ---- Plumbing ----
 
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>A prepared command for a fixed statement, reused across calls; values always go in as parameters.</summary>
-    private SqliteCommand Cmd(string sql, SqliteTransaction? tx, params (string name, object? value)[] args)
-    {
-        if (!_commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = _db.CreateCommand();
-            cmd.CommandText = sql;
-            _commands[sql] = cmd;
-        }
-        cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
+    /// <summary>A prepared statement for fixed SQL, reused across calls; values always go in as parameters.</summary>
+    private SqliteStatement Sql(string sql) => _db.Sql(sql);
 
     /// <summary>Runs one operation under the lock and in one transaction; storage failures become a backend error.</summary>
-    private T Run<T>(Func<SqliteTransaction, T> work)
+    private T Run<T>(Func<T> work)
     {
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            try
-            {
-                using var tx = _db.BeginTransaction();
-                var result = work(tx);
-                tx.Commit();
-                return result;
-            }
-            catch (SqliteException e)
-            {
-                throw new BackendStoreException(BackendErrorCode.StorageUnavailable, "The game data could not be stored: " + e.Message);
-            }
+            try { return _db.Transaction(work); }
+            catch (SqliteDbException e) { throw StorageFailure(e); }
         }
     }
 
-    private void Run(Action<SqliteTransaction> work) => Run<int>(tx => { work(tx); return 0; });
+    private void Run(Action work) => Run<int>(() => { work(); return 0; });
 
     /// <summary>
     /// Runs work made of one writing statement without an explicit transaction: SQLite commits that statement
     /// atomically by itself, and the write path saves a BEGIN and a COMMIT round.
     /// </summary>
-    private void RunOneStatement(Action<SqliteTransaction?> work)
+    private void RunOneStatement(Action work)
     {
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            try { work(null); }
-            catch (SqliteException e)
-            {
-                throw new BackendStoreException(BackendErrorCode.StorageUnavailable, "The game data could not be stored: " + e.Message);
-            }
+            try { work(); }
+            catch (SqliteDbException e) { throw StorageFailure(e); }
         }
     }
+
+    private static BackendStoreException StorageFailure(SqliteDbException e) =>
+        new(BackendErrorCode.StorageUnavailable, "The game data could not be stored: " + e.Message);
 
     private long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -268,7 +228,7 @@ public sealed partial class BackendStore : IDisposable
     private static BackendStoreException Refuse(BackendErrorCode code, string message) => new(code, message);
 
     /// <summary>The player a session ticket belongs to; refused when unknown or expired.</summary>
-    private long PlayerOf(string ticket, SqliteTransaction? tx)
+    private long PlayerOf(string ticket)
     {
         if (string.IsNullOrEmpty(ticket)) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
         long now = NowMs;
@@ -277,15 +237,15 @@ public sealed partial class BackendStore : IDisposable
             if (s.expires > now) return s.player;
             _sessions.Remove(ticket);
         }
-        using var r = Cmd("SELECT player, expires FROM sessions WHERE ticket_hash = $h", tx, ("$h", Hash("ticket", ticket))).ExecuteReader();
-        if (!r.Read() || r.GetInt64(1) <= now) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
-        var entry = (r.GetInt64(0), r.GetInt64(1));
+        using var r = Sql("SELECT player, expires FROM sessions WHERE ticket_hash = $h").Bind("$h", Hash("ticket", ticket)).Query();
+        if (!r.Read() || r.Int64(1) <= now) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var entry = (r.Int64(0), r.Int64(1));
         _sessions[ticket] = entry;
         return entry.Item1;
     }
 
     private void DropExpiredSessions() =>
-        Run(tx => Cmd("DELETE FROM sessions WHERE expires <= $now", tx, ("$now", NowMs)).ExecuteNonQuery());
+        Run(() => Sql("DELETE FROM sessions WHERE expires <= $now").Bind("$now", NowMs).Execute());
 
     private static DateTime FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
 

@@ -137,7 +137,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
             _game.MainThread.Post(() => _game.Log.Info(line));
             throw new InvalidOperationException(e.Message);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteDbException or IOException or UnauthorizedAccessException)
         {
             _openFailure = BackendError.From("Open", BackendErrorCode.StorageUnavailable, "The game data could not be opened: " + e.Message);
             throw new InvalidOperationException(e.Message);
