@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Pulvana.Platform.Backend;
 
@@ -24,13 +23,13 @@ public sealed partial class BackendStore
             {
                 if (!createAccount) throw Refuse(BackendErrorCode.AccountNotFound, "User not found");
                 player = Sql("INSERT INTO players(public_id, created) VALUES($pid, $now) RETURNING id")
-                    .Bind("$pid", Convert.ToHexString(RandomNumberGenerator.GetBytes(8))).Bind("$now", NowMs).ScalarInt64()!.Value;
+                    .Bind("$pid", Convert.ToHexString(SecureRandom.GetBytes(8))).Bind("$now", NowMs).ScalarInt64()!.Value;
                 Sql("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)").Bind("$k", (int)kind).Bind("$h", keyHash).Bind("$p", player).Execute();
                 foreach (var (code, start) in Settings.Currencies)
                     Sql("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)").Bind("$p", player).Bind("$c", code).Bind("$b", start).Execute();
                 created = true;
             }
-            var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var ticket = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
             long expires = NowMs + (long)_options.SessionLifetime.TotalMilliseconds;
             Sql("INSERT INTO sessions(ticket_hash, player, expires) VALUES($h, $p, $e)").Bind("$h", Hash("ticket", ticket)).Bind("$p", player).Bind("$e", expires).Execute();
             _sessions[ticket] = (player, expires);

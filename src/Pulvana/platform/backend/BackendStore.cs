@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Pulvana.Platform.Backend;
@@ -223,7 +222,7 @@ public sealed partial class BackendStore : IDisposable
 
     private long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static byte[] Hash(string prefix, string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(prefix + "\n" + secret));
+    private static byte[] Hash(string prefix, string secret) => Sha256.HashData(Encoding.UTF8.GetBytes(prefix + "\n" + secret));
 
     private static BackendStoreException Refuse(BackendErrorCode code, string message) => new(code, message);
 
