@@ -86,15 +86,15 @@ public sealed class Transform
     /// <summary>World scale as the product of the local scales up the hierarchy (rotation ignored).</summary>
     public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => MathUtil.Rotate(Vector3.UnitZ, rotation);
+    public Vector3 right => MathUtil.Rotate(Vector3.UnitX, rotation);
+    public Vector3 up => MathUtil.Rotate(Vector3.UnitY, rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldInverse());
 
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 TransformDirection(Vector3 d) => MathUtil.Rotate(d, rotation);
 
     public void Translate(Vector3 worldDelta) => position += worldDelta;
 

@@ -24,4 +24,20 @@ public class MathUtilTests
             Assert.True(d.Length() < 1e-5f, $"{v} turned to {Vector3.Transform(v, ours)}, expected {Vector3.Transform(v, library)}");
         }
     }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0.7f)]
+    [InlineData(0f, 1f, 0f, -2.5f)]
+    [InlineData(0.6f, 0f, 0.8f, 3.1f)]
+    [InlineData(0f, 0f, 1f, 0f)]
+    public void Rotate_and_AxisAngle_match_the_library(float ax, float ay, float az, float radians)
+    {
+        var axis = new Vector3(ax, ay, az);
+        var q = MathUtil.AxisAngle(axis, radians);
+        Assert.True((q - Quaternion.CreateFromAxisAngle(axis, radians)).Length() < 1e-6f);
+        // A rotation with all four parts in play as well as the single-axis one.
+        foreach (var r in new[] { q, Quaternion.Normalize(new Quaternion(0.3f, -0.5f, 0.2f, 0.8f)) })
+            foreach (var v in new[] { Vector3.UnitX, new Vector3(-2, 0.5f, 7) })
+                Assert.True((MathUtil.Rotate(v, r) - Vector3.Transform(v, r)).Length() < 1e-5f);
+    }
 }

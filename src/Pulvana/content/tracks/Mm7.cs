@@ -163,8 +163,8 @@ public static class Mm7
         TrackBuilder.Visual(wheel, Shape.Torus, Vector3.Zero, new Vector3(28, 0.5f, 28), steel, MathUtil.Euler(0, 0, 90));
         for (int i = 0; i < 12; i++)
         {
-            var spoke = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI / 6);
-            var at = Vector3.Transform(new Vector3(0, 14, 0), spoke);
+            var spoke = MathUtil.AxisAngle(Vector3.UnitX, i * MathF.PI / 6);
+            var at = MathUtil.Rotate(new Vector3(0, 14, 0), spoke);
             TrackBuilder.Visual(wheel, Shape.Cylinder, at / 2, new Vector3(0.15f, 14, 0.15f), steel, spoke);
             TrackBuilder.Visual(wheel, Shape.Box, at, new Vector3(1.6f, 1.4f, 1.6f), LanternColors[i % 5]);
             TrackBuilder.Visual(wheel, Shape.Sphere, at * 1.02f, new Vector3(0.5f), LanternColors[(i + 2) % 5]).look = LookNames.Unlit;
@@ -184,7 +184,7 @@ public static class Mm7
         ride.transform.localPosition = Vector3.Zero;
         for (int i = 0; i < 8; i++)
         {
-            var at = Vector3.Transform(new Vector3(0, 0, 3.8f), MathUtil.Euler(0, i * 45, 0));
+            var at = MathUtil.Rotate(new Vector3(0, 0, 3.8f), MathUtil.Euler(0, i * 45, 0));
             TrackBuilder.Visual(ride, Shape.Cylinder, at + new Vector3(0, 2.4f, 0), new Vector3(0.08f, 4, 0.08f), new Color(0.95f, 0.8f, 0.3f));
             TrackBuilder.Visual(ride, Shape.Box, at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.8f, 1.3f), LanternColors[i % 5], MathUtil.Euler(0, i * 45, 0));
             TrackBuilder.Visual(ride, Shape.Sphere, at + new Vector3(0, 4.3f, 0), new Vector3(0.35f), LanternColors[(i + 1) % 5]).look = LookNames.Unlit;

@@ -186,7 +186,7 @@ public static class Mm8
         TrackBuilder.Visual(ball, Shape.Sphere, Vector3.Zero, new Vector3(radius * 2), Color.White);
         for (int i = 0; i < 6; i++)
         {
-            var dir = Vector3.Transform(new Vector3(0, 0, radius * 0.93f), MathUtil.Euler(i * 60 % 180 - 45, i * 72, 0));
+            var dir = MathUtil.Rotate(new Vector3(0, 0, radius * 0.93f), MathUtil.Euler(i * 60 % 180 - 45, i * 72, 0));
             TrackBuilder.Visual(ball, Shape.Sphere, dir, new Vector3(radius * 0.6f, radius * 0.6f, radius * 0.2f), Color.Black, MathUtil.LookRotation(dir));
         }
         var spin = ball.AddComponent<RotatorController>();

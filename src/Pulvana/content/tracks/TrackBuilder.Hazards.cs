@@ -168,8 +168,8 @@ public sealed partial class TrackBuilder
         // Bark strips along the log make its roll visible.
         for (int i = 0; i < 3; i++)
         {
-            var dir = Vector3.Transform(new Vector3(0, radius, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI * 2 / 3));
-            Visual(log, Shape.Box, dir, new Vector3(length * 0.9f, 0.06f, 0.12f), Darker(Darker(color)), Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI * 2 / 3));
+            var dir = MathUtil.Rotate(new Vector3(0, radius, 0), MathUtil.AxisAngle(Vector3.UnitX, i * MathF.PI * 2 / 3));
+            Visual(log, Shape.Box, dir, new Vector3(length * 0.9f, 0.06f, 0.12f), Darker(Darker(color)), MathUtil.AxisAngle(Vector3.UnitX, i * MathF.PI * 2 / 3));
         }
     }
 

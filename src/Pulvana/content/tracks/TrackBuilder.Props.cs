@@ -209,7 +209,7 @@ public sealed partial class TrackBuilder
         var wheel = new GameObject(_game, "Wheel", p.transform);
         wheel.transform.localPosition = new Vector3(0, pole, -0.1f);
         for (int i = 0; i < 4; i++)
-            Visual(wheel, Shape.Box, Vector3.Transform(new Vector3(0, 0.45f, 0), MathUtil.Euler(0, 0, i * 90)), new Vector3(0.22f, 0.9f, 0.03f), blade, MathUtil.Euler(0, 25, i * 90));
+            Visual(wheel, Shape.Box, MathUtil.Rotate(new Vector3(0, 0.45f, 0), MathUtil.Euler(0, 0, i * 90)), new Vector3(0.22f, 0.9f, 0.03f), blade, MathUtil.Euler(0, 25, i * 90));
         wheel.AddComponent<VerticalRotator>();
         return p;
     }

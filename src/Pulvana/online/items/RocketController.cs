@@ -60,7 +60,7 @@ public sealed class RocketController : Component
         if (game.Time.time > fireTime) fire = true;
         if (!fire)
         {
-            transform.position += Vector3.Transform(Climb * dt, transform.rotation);
+            transform.position += MathUtil.Rotate(Climb * dt, transform.rotation);
             return;
         }
         // A target that has left the race is no longer chased; the rocket flies straight on.

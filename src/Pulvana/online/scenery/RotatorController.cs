@@ -27,5 +27,5 @@ internal static class Spin
     public const float DefaultSpeed = 100f;
 
     public static void AboutOwnAxis(Transform t, Vector3 localAxis, float degrees) =>
-        t.localRotation = t.localRotation * Quaternion.CreateFromAxisAngle(localAxis, degrees * MathUtil.Deg2Rad);
+        t.localRotation = t.localRotation * MathUtil.AxisAngle(localAxis, degrees * MathUtil.Deg2Rad);
 }

@@ -144,7 +144,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var screen = game.Screen;
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        var local = MathUtil.Rotate(world - transform.position, Quaternion.Inverse(transform.rotation));
         float depth = local.Z;
         if (MathF.Abs(depth) < 1e-5f) depth = 1e-5f;
         float f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);

@@ -42,7 +42,7 @@ internal sealed class RigidbodySolver
         if (w.LengthSquared() > 1e-10f)
         {
             float speed = w.Length();
-            var spin = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
+            var spin = MathUtil.AxisAngle(w / speed, speed * dt);
             t.rotation = Quaternion.Normalize(Quaternion.Concatenate(t.rotation, spin));
         }
 
