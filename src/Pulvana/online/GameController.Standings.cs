@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
@@ -35,7 +34,6 @@ public sealed partial class GameController
     }
 
     /// <summary>Draws the standings rows and moves the map icons; runs after every frame's movement.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void updatePlayerIcon()
     {
         foreach (var img in PPImage) img.sprite = chatImageSprite[0];

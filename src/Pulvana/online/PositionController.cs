@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Racer;
@@ -23,7 +22,6 @@ public sealed class PositionController : Component
 
     private readonly List<CapsulephotonController> _racers = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(CapsulephotonController? asked)
     {
         var coords = otherCoord;
@@ -58,7 +56,6 @@ public sealed class PositionController : Component
     private static bool Before(float x, float y) => float.IsNaN(y) ? !float.IsNaN(x) : x > y;
 
     /// <summary>The racer's place, 1 leading; racers with equal progress share the better place.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int calculatePosition(CapsulephotonController racer)
     {
         Fill(racer);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
@@ -19,7 +18,6 @@ public sealed class TimerController : Component
         if (gameController != null && gameController.isStarted() && !gameController.finish) CmdSetTimer();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CmdSetTimer()
     {
         if (gameController == null) return;

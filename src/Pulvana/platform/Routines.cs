@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Pulvana.Platform;
@@ -78,7 +77,6 @@ public sealed class RoutineScheduler
 
     internal void TickEndOfFrame() => Pass(endOfFrame: true);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pass(bool endOfFrame)
     {
         if (_added.Count > 0 && !endOfFrame) { _running.AddRange(_added); _added.Clear(); }

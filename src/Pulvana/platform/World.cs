@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -158,7 +157,6 @@ public sealed class World
     }
 
     /// <summary>Runs the frame step of every component that has one, in object creation order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePass()
     {
         var list = _updaters;
@@ -172,7 +170,6 @@ public sealed class World
     }
 
     /// <summary>Runs the after-movement step of every component that has one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void LateUpdatePass()
     {
         var list = _lateUpdaters;
@@ -194,7 +191,6 @@ public sealed class World
     private void StepFailed(Component c, Exception e) => _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
 
     /// <summary>Brings objects created last frame into the iteration lists.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
@@ -230,7 +226,6 @@ public sealed class World
     }
 
     /// <summary>Runs the removals requested this frame (and timed ones that are due).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroys()
     {
         float now = _game.Time.time;
@@ -284,7 +279,6 @@ public sealed class World
     }
 
     /// <summary>Calls Start on every component that has not started, before its first frame step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 
 namespace Pulvana.Online.Scenery;
@@ -18,7 +17,6 @@ public sealed class FloatingController : Component
 
     protected internal override void Start() => y0 = transform.position.Y;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         var p = transform.position;

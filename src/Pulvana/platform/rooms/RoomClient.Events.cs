@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // What arrives from the server, handled at the start of each frame.
@@ -7,7 +6,6 @@ public sealed partial class RoomClient
     /// <summary>Messages for an object are held this many frames while its components have not started yet.</summary>
     private const int HoldFrames = 3;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pump()
     {
         while (_pendingCallbacks.Count > 0) Raise(_pendingCallbacks.Dequeue());
@@ -44,7 +42,6 @@ public sealed partial class RoomClient
 
     private bool WaitingForLevel => _waitLoadCount >= 0 && _game.Scenes.loadCount < _waitLoadCount;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessInbox()
     {
         int i = 0;

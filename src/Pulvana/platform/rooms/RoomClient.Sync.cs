@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // Object synchronisation: the owner's views go out in one packet per tick; remote copies play back behind.
@@ -35,7 +34,6 @@ public sealed partial class RoomClient
         else _serverClockOffset += (sample - _serverClockOffset) * 0.02;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SendSync()
     {
         double now = LocalClock;
@@ -114,7 +112,6 @@ public sealed partial class RoomClient
         r.End();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InterpolateRemote()
     {
         double now = LocalClock;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 // Networked objects, room messages, object synchronisation and level loads.
@@ -130,7 +129,6 @@ public sealed partial class RoomServer
         SendToRoom(room, _relay, peer);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync(ServerPeer peer, ReadOnlySpan<byte> packet, ref WireReader r)
     {
         if (packet.Length > RoomLimits.MaxSyncBytes) throw new WireFormatException($"sync packet of {packet.Length} bytes is over the limit of {RoomLimits.MaxSyncBytes}");

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
 
@@ -72,7 +71,6 @@ public sealed partial class RoomServer
     }
 
     /// <summary>One packet from a peer. Anything malformed, oversized or out of order drops that peer.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Receive(int session, ReadOnlySpan<byte> data, Delivery delivery)
     {
         lock (_gate)
@@ -92,7 +90,6 @@ public sealed partial class RoomServer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Handle(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         var op = (RoomOp)data[0];

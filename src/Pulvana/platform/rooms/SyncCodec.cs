@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Rooms;
@@ -25,7 +24,6 @@ public static class SyncCodec
     private const int MaxQ = (1 << 23) - 1;
     private const float InvSqrt2 = 0.70710678f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void WriteEntry(WireWriter w, int viewId, in SyncState s, bool rotation, bool scale, bool bools)
     {
         w.VarInt(viewId);
@@ -46,7 +44,6 @@ public static class SyncCodec
     }
 
     /// <summary>Reads one entry; fields the sender left out keep the values of <paramref name="s"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ReadEntry(ref WireReader r, ref SyncState s)
     {
         int viewId = r.VarInt();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Pulvana.Platform.Rooms;
 
 public enum TransportEventKind { Connected, Data, Disconnected }
@@ -152,7 +151,6 @@ public sealed class InProcessRoomTransport : IRoomTransport
     }
 
     /// <summary>Server side: delivers what is due to the server. Called with the server's lock held.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool DeliverToServer()
     {
         while (true)
@@ -223,7 +221,6 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Delivers what in-process clients sent, as far as the simulated network lets it through by now.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PumpInProcess()
     {
         lock (_gate)
