@@ -231,13 +231,17 @@ public sealed class PhysicsWorld
                 c.stillFrames = 0;
                 if (c.gridState is GridState.Cells or GridState.Large) { _grid.Remove(c); c.gridState = GridState.Dynamic; }
             }
-            else if (c.gridState == GridState.Dynamic && c.bodyOwner == null && c.rigidOwner == null && ++c.stillFrames > FramesBeforeRegrid)
+            // Still for a while (scenery that stopped, a rigid body asleep): back into the grid, out of every query's list.
+            else if (c.gridState == GridState.Dynamic && c.bodyOwner == null && (c.rigidOwner is null or { sleeping: true }) && ++c.stillFrames > FramesBeforeRegrid)
             {
                 c.gridState = GridState.None;
                 _grid.Insert(c);
             }
-            if (c.gridState == GridState.Dynamic) _dynamic.Add(c);
-            if ((moved || c.rigidOwner != null) && Live(c)) _movers.Add(c);
+            // A character body's own solid collider is never an answer to a query (bodies are met as their capsules),
+            // and there is one per racer in every query's path, so it is left out of the list queries walk.
+            if (c.gridState == GridState.Dynamic && (c.bodyOwner == null || c.isTrigger)) _dynamic.Add(c);
+            // A rigid body at rest stands as still as scenery: its overlaps hold until something moves.
+            if ((moved || c.rigidOwner is { sleeping: false }) && Live(c)) _movers.Add(c);
         }
     }
 

@@ -4,8 +4,8 @@ using System.Numerics;
 namespace Pulvana.Platform.Physics;
 
 /// <summary>
-/// Trigger entry and exit reports. Each step tests a trigger against every character body, every collider of a
-/// rigid body and every collider that moved since the last step, both where it stands now and along the path it
+/// Trigger entry and exit reports. Each step tests a trigger against every character body, every collider of an
+/// awake rigid body and every collider that moved since the last step, both where it stands now and along the path it
 /// travelled (so a rocket or a falling racer cannot skip a thin trigger). An overlap start calls
 /// <see cref="Component.OnTriggerEnter"/> on the components of both objects; its end calls
 /// <see cref="Component.OnTriggerExit"/> on those still alive.

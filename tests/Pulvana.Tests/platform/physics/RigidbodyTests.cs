@@ -36,6 +36,34 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_trigger_on_a_piece_at_rest_still_reports_what_comes_to_it()
+    {
+        // A dropped flask falls asleep on the floor; a racer walking in and a thrown item flying in must still meet it.
+        using var host = Host();
+        var game = host.Game;
+        Floor(game);
+        var flask = new GameObject(game, "Flask");
+        flask.transform.position = new Vector3(4, 1, 0);
+        var volume = flask.AddComponent<BoxCollider>();
+        volume.size = new Vector3(1, 1, 1);
+        volume.isTrigger = true;
+        flask.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var rb = flask.AddComponent<Rigidbody>();
+        var log = flask.AddComponent<TriggerLog>();
+        host.RunSeconds(3);
+        Assert.True(rb.isSleeping);
+
+        var (_, driver) = Body(game, new Vector3(0, 1.08f, 0));
+        driver.walk = new Vector3(4, 0, 0);
+        var item = Box(game, new Vector3(4, 0.6f, -6), new Vector3(0.3f, 0.3f, 0.3f), name: "Item");
+        item.gameObject.AddComponent<ConstantMover>().velocity = new Vector3(0, 0, 8);
+        host.RunFrames(70);
+        Assert.Contains("Body", log.entered);
+        Assert.Contains("Item", log.entered);
+        Assert.True(rb.isSleeping || flask.transform.position.Y < 1, "the flask stays where it came to rest");
+    }
+
+    [Fact]
     public void A_piece_does_not_rest_on_a_trigger_or_another_body()
     {
         using var host = Host();
