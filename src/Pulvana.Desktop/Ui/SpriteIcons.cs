@@ -19,6 +19,7 @@ internal static class SpriteIcons
         ("star", Star), ("rank", Star),
         ("heart", Heart), ("live", Heart), ("life", Heart),
         ("shield", ShieldIcon),
+        ("skull", Skull),
         ("lock", Lock),
         ("close", Cross), ("cancel", Cross),
         ("back", ArrowLeft), ("left", ArrowLeft), ("prev", ArrowLeft),
@@ -43,6 +44,16 @@ internal static class SpriteIcons
         ("user", Person), ("profile", Person), ("avatar", Person), ("player", Person), ("char", Person),
     };
 
+    /// <summary>The characters' skill pictures, by the roster's sprite names ("Bro Skill 1" ...).</summary>
+    private static readonly Dictionary<string, Painter> Skills = new(StringComparer.Ordinal)
+    {
+        ["bro skill 1"] = BowlingBall, ["bro skill 2"] = Heart,
+        ["sis skill 1"] = Poison, ["sis skill 2"] = Antidote,
+        ["ndut skill 1"] = MovingFence, ["ndut skill 2"] = StaticFence,
+        ["mak skill 1"] = Burglar, ["mak skill 2"] = Sandal,
+        ["ndul skill 1"] = Crate, ["ndul skill 2"] = DejaVu,
+    };
+
     /// <summary>Draws the named sprite in the rectangle, tinted by the image colour. Returns false for an unknown name.</summary>
     public static bool TryDraw(string sprite, Rectangle r, Color tint)
     {
@@ -53,16 +64,21 @@ internal static class SpriteIcons
             Portrait(name["portrait_".Length..], new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side), c => Multiply(c, tint));
             return true;
         }
+        if (Skills.TryGetValue(name, out var skill)) { InSquare(skill, r, tint); return true; }
         foreach (var (word, paint) in Table)
         {
             if (!name.Contains(word, StringComparison.Ordinal)) continue;
-            // Icons keep their aspect: draw in the largest centred square.
-            float s = MathF.Min(r.Width, r.Height);
-            var sq = new Rectangle(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2, s, s);
-            paint(sq, c => Multiply(c, tint));
+            InSquare(paint, r, tint);
             return true;
         }
         return false;
+    }
+
+    /// <summary>Icons keep their aspect: drawn in the largest centred square.</summary>
+    private static void InSquare(Painter paint, Rectangle r, Color tint)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        paint(new Rectangle(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2, s, s), c => Multiply(c, tint));
     }
 
     /// <summary>A character's face: skin, eyes, and what tells the five apart (cap, pigtails, round face, grey bun, bald head).</summary>
@@ -352,5 +368,94 @@ internal static class SpriteIcons
         Raylib.DrawCircleV(P(r, 0.5f, 0.5f), S(r, 0.47f), t(C(90, 110, 150)));
         Raylib.DrawCircleV(P(r, 0.5f, 0.38f), S(r, 0.17f), t(C(250, 215, 180)));
         Raylib.DrawCircleSector(P(r, 0.5f, 0.9f), S(r, 0.32f), 180, 360, 20, t(C(250, 140, 60)));
+    }
+
+    private static void BowlingBall(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawCircleV(P(r, 0.5f, 0.52f), S(r, 0.42f), t(C(30, 40, 90)));
+        Raylib.DrawCircleV(P(r, 0.38f, 0.38f), S(r, 0.12f), t(C(70, 90, 170)));
+        foreach (var (x, y) in new[] { (0.42f, 0.34f), (0.58f, 0.32f), (0.52f, 0.48f) })
+            Raylib.DrawCircleV(P(r, x, y), S(r, 0.055f), t(C(10, 10, 20)));
+    }
+
+    private static void Antidote(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(P(r, 0.26f, 0.34f), S(r, 0.48f), S(r, 0.56f)), 0.3f, 8, t(C(60, 190, 110)));
+        Raylib.DrawRectangleV(P(r, 0.4f, 0.16f), new Vector2(S(r, 0.2f), S(r, 0.2f)), t(C(60, 190, 110)));
+        Raylib.DrawRectangleV(P(r, 0.36f, 0.1f), new Vector2(S(r, 0.28f), S(r, 0.08f)), t(C(240, 240, 245)));
+        Raylib.DrawRectangleV(P(r, 0.44f, 0.44f), new Vector2(S(r, 0.12f), S(r, 0.36f)), t(C(250, 250, 255)));
+        Raylib.DrawRectangleV(P(r, 0.32f, 0.56f), new Vector2(S(r, 0.36f), S(r, 0.12f)), t(C(250, 250, 255)));
+    }
+
+    /// <summary>A picket fence: posts and two rails.</summary>
+    private static void Fence(Rectangle r, Func<Color, Color> t, float top)
+    {
+        var wood = t(C(200, 140, 70));
+        foreach (float x in new[] { 0.14f, 0.38f, 0.62f })
+        {
+            Raylib.DrawRectangleV(P(r, x, top), new Vector2(S(r, 0.14f), S(r, 0.86f - top)), wood);
+            Raylib.DrawTriangle(P(r, x, top), P(r, x + 0.14f, top), P(r, x + 0.07f, top - 0.08f), wood);
+        }
+        var rail = t(C(150, 95, 40));
+        Raylib.DrawRectangleV(P(r, 0.08f, top + 0.12f), new Vector2(S(r, 0.74f), S(r, 0.08f)), rail);
+        Raylib.DrawRectangleV(P(r, 0.08f, 0.7f), new Vector2(S(r, 0.74f), S(r, 0.08f)), rail);
+    }
+
+    private static void StaticFence(Rectangle r, Func<Color, Color> t) => Fence(r, t, 0.24f);
+
+    private static void MovingFence(Rectangle r, Func<Color, Color> t)
+    {
+        Fence(r, t, 0.38f);
+        var arrow = t(C(60, 160, 240));
+        Raylib.DrawRectangleV(P(r, 0.3f, 0.12f), new Vector2(S(r, 0.42f), S(r, 0.08f)), arrow);
+        Raylib.DrawTriangle(P(r, 0.7f, 0.04f), P(r, 0.7f, 0.28f), P(r, 0.92f, 0.16f), arrow);
+    }
+
+    /// <summary>The burglar's eye mask over a sack of loot.</summary>
+    private static void Burglar(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawCircleV(P(r, 0.5f, 0.66f), S(r, 0.3f), t(C(170, 130, 80)));
+        Raylib.DrawRectangleV(P(r, 0.42f, 0.32f), new Vector2(S(r, 0.16f), S(r, 0.1f)), t(C(120, 85, 45)));
+        Raylib.DrawRectangleRounded(new Rectangle(P(r, 0.14f, 0.08f), S(r, 0.72f), S(r, 0.22f)), 0.8f, 8, t(C(25, 25, 30)));
+        Raylib.DrawCircleV(P(r, 0.34f, 0.19f), S(r, 0.06f), t(C(250, 250, 250)));
+        Raylib.DrawCircleV(P(r, 0.66f, 0.19f), S(r, 0.06f), t(C(250, 250, 250)));
+        Raylib.DrawCircleV(P(r, 0.5f, 0.68f), S(r, 0.09f), t(C(250, 200, 50)));
+    }
+
+    private static void Sandal(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(P(r, 0.31f, 0.1f), S(r, 0.4f), S(r, 0.84f)), 0.9f, 10, t(C(120, 70, 30)));
+        Raylib.DrawRectangleRounded(new Rectangle(P(r, 0.3f, 0.08f), S(r, 0.38f), S(r, 0.82f)), 0.9f, 10, t(C(245, 160, 60)));
+        Raylib.DrawRing(P(r, 0.49f, 0.36f), S(r, 0.12f), S(r, 0.19f), 180, 360, 16, t(C(250, 250, 250)));
+        Raylib.DrawCircleV(P(r, 0.49f, 0.22f), S(r, 0.045f), t(C(250, 250, 250)));
+        // Motion lines: it is thrown.
+        var line = t(C(250, 250, 255, 200));
+        Raylib.DrawLineEx(P(r, 0.08f, 0.5f), P(r, 0.24f, 0.5f), S(r, 0.04f), line);
+        Raylib.DrawLineEx(P(r, 0.12f, 0.64f), P(r, 0.24f, 0.64f), S(r, 0.04f), line);
+    }
+
+    /// <summary>Deja vu: a clock face with an arrow turning back.</summary>
+    private static void DejaVu(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawRing(P(r, 0.5f, 0.5f), S(r, 0.32f), S(r, 0.42f), 40, 330, 32, t(C(170, 90, 230)));
+        Raylib.DrawTriangle(P(r, 0.5f + 0.37f * MathF.Sin(0.7f), 0.5f - 0.37f * MathF.Cos(0.7f) - 0.12f),
+            P(r, 0.62f, 0.08f), P(r, 0.5f + 0.37f * MathF.Sin(0.7f) + 0.1f, 0.5f - 0.37f * MathF.Cos(0.7f) + 0.06f), t(C(170, 90, 230)));
+        Raylib.DrawCircleV(P(r, 0.5f, 0.5f), S(r, 0.26f), t(C(250, 250, 255)));
+        Raylib.DrawLineEx(P(r, 0.5f, 0.5f), P(r, 0.5f, 0.32f), S(r, 0.06f), t(C(40, 40, 50)));
+        Raylib.DrawLineEx(P(r, 0.5f, 0.5f), P(r, 0.36f, 0.58f), S(r, 0.06f), t(C(40, 40, 50)));
+    }
+
+    /// <summary>The lead penalty's warning: a skull.</summary>
+    private static void Skull(Rectangle r, Func<Color, Color> t)
+    {
+        var bone = t(C(245, 242, 235));
+        Raylib.DrawCircleV(P(r, 0.5f, 0.42f), S(r, 0.34f), bone);
+        Raylib.DrawRectangleRounded(new Rectangle(P(r, 0.32f, 0.56f), S(r, 0.36f), S(r, 0.3f)), 0.4f, 8, bone);
+        var dark = t(C(35, 30, 40));
+        Raylib.DrawCircleV(P(r, 0.37f, 0.44f), S(r, 0.09f), dark);
+        Raylib.DrawCircleV(P(r, 0.63f, 0.44f), S(r, 0.09f), dark);
+        Raylib.DrawTriangle(P(r, 0.5f, 0.54f), P(r, 0.45f, 0.63f), P(r, 0.55f, 0.63f), dark);
+        foreach (float x in new[] { 0.4f, 0.5f, 0.6f })
+            Raylib.DrawLineEx(P(r, x, 0.72f), P(r, x, 0.84f), S(r, 0.03f), dark);
     }
 }

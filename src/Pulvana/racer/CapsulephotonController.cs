@@ -206,7 +206,12 @@ public sealed partial class CapsulephotonController : Component
         tornadoSkin = "Tornado"; oilSkin = "Oil Panel"; bombSkin = "Bomb Photon"; poisonSkin = "Poison Reverse";
         turboSkin = "Turbo"; freezeSkin = "Freeze"; shieldSkin = "Force Shield"; rocketSkin = "Rocket";
         SetUpBotSpeed();
-        if (botTest) SetUpBotSkinsAndTalent();
+        if (botTest)
+        {
+            SetUpBotSkinsAndTalent();
+            // The racer --autoplay drives keeps the player's screen, skill buttons included.
+            if (autoplay && isMine) OnLocalPlayerFirstFrame();
+        }
         else if (isMine)
         {
             setSkin();
