@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pulvana.Platform;
 using Pulvana.Platform.Rooms;
+using Pulvana.Racer;
 
 namespace Pulvana.Online.Items;
 
@@ -14,6 +15,17 @@ public static class ItemNetwork
     /// <summary>Spawns a template on every peer of the room with creation data; null (and a log line) when it cannot.</summary>
     public static GameObject? Spawn(Game game, string template, Vector3 position, Quaternion rotation, params object[] data) =>
         RoomClient.Of(game).Instantiate(template, position, rotation, data);
+
+    /// <summary>
+    /// Runs a message's effect on the racer it names. A racer that has left by the time the message arrives is not an
+    /// error: the message is dropped with one log line.
+    /// </summary>
+    public static void OnRacer(Game game, string message, int racerViewId, Action<CapsulephotonController> effect)
+    {
+        var racer = RacerRegistry.Of(game).ById(racerViewId);
+        if (racer == null) { game.Log.Info($"{message} dropped: no racer with view {racerViewId}"); return; }
+        effect(racer);
+    }
 
     /// <summary>The owner removes a networked object from every peer; other peers leave it to the owner.</summary>
     public static void RemoveFromRoom(Component item)

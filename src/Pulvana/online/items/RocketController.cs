@@ -81,20 +81,12 @@ public sealed class RocketController : Component
     }
 
     /// <summary>Message handler: the named racer learns a rocket is after it (its "Rocket Incoming" warning).</summary>
-    public void setTargetNotif(int targetViewId, int rocketViewId)
-    {
-        var r = RacerRegistry.Of(game).ById(targetViewId);
-        if (r == null) { game.Log.Info($"{ItemMessages.setTargetNotif} dropped: no racer with view {targetViewId}"); return; }
-        r.getTargetedByRocket(rocketViewId);
-    }
+    public void setTargetNotif(int targetViewId, int rocketViewId) =>
+        ItemNetwork.OnRacer(game, ItemMessages.setTargetNotif, targetViewId, r => r.getTargetedByRocket(rocketViewId));
 
     /// <summary>Message handler: the named racer is scorched and thrown sideways.</summary>
-    public void RpcHitByRocket(int racerViewId)
-    {
-        var r = RacerRegistry.Of(game).ById(racerViewId);
-        if (r == null) { game.Log.Info($"{ItemMessages.RpcHitByRocket} dropped: no racer with view {racerViewId}"); return; }
-        r.hitByRocket2();
-    }
+    public void RpcHitByRocket(int racerViewId) =>
+        ItemNetwork.OnRacer(game, ItemMessages.RpcHitByRocket, racerViewId, r => r.hitByRocket2());
 
     /// <summary>Message handler: the owner shows the explosion and removes the rocket from the room.</summary>
     public void ownerDestroy()

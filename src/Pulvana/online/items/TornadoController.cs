@@ -75,12 +75,8 @@ public sealed class TornadoController : Component
     }
 
     /// <summary>Message handler: the named racer is blasted upwards.</summary>
-    public void RpcHitByRocket(int racerViewId)
-    {
-        var r = RacerRegistry.Of(game).ById(racerViewId);
-        if (r == null) { game.Log.Info($"{ItemMessages.RpcHitByRocket} dropped: no racer with view {racerViewId}"); return; }
-        r.hitByRocket();
-    }
+    public void RpcHitByRocket(int racerViewId) =>
+        ItemNetwork.OnRacer(game, ItemMessages.RpcHitByRocket, racerViewId, r => r.hitByRocket());
 
     public void ownerDestroy()
     {
