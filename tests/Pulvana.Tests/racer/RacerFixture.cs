@@ -26,24 +26,30 @@ public sealed class RacerFixture : IDisposable
             GameContent.Register(g);
             g.Scenes.Register(Scene, game =>
             {
-                Pulvana.Profile.SingleController.Ensure(game);
-                var floor = new GameObject(game, "Floor");
-                floor.transform.position = new Vector3(0, -0.5f, 200);
-                floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 500);
-                var canvas = UiKit.Canvas(game);
-                var stick = UiKit.Image(canvas, "Background Joystick", UiKit.BottomLeft, new Vector2(50, 50), new Vector2(200, 200), Color.White);
-                UiKit.Image(stick.gameObject, "Knob", UiKit.Center, Vector2.Zero, new Vector2(80, 80), Color.White).raycastTarget = false;
-                stick.gameObject.AddComponent<JoystickController>();
-                var boost = UiKit.Button(canvas, "BoostButton", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "", Color.White);
-                boost.gameObject.tag = ManualboostController.Tag;
-                boost.gameObject.AddComponent<ManualboostController>();
-                UiKit.Label(boost.gameObject, "BoostCount", UiKit.Center, Vector2.Zero, new Vector2(100, 50), "0");
-                UiKit.Label(canvas, "BoostText", UiKit.Center, Vector2.Zero, new Vector2(300, 60), "");
+                BuildYard(game);
                 extra?.Invoke(game);
             });
         });
         Host.Boot(Scene);
         Assert.True(Host.RunUntil(() => Pulvana.Online.PracticeRoom.Ready(Game), 120), "joined a practice room");
+    }
+
+    /// <summary>The profile, a long floor, the stick and the Gear button with its labels: what a racer needs around it.</summary>
+    public static void BuildYard(Game game)
+    {
+        Pulvana.Profile.SingleController.Ensure(game);
+        var floor = new GameObject(game, "Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 200);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 500);
+        var canvas = UiKit.Canvas(game);
+        var stick = UiKit.Image(canvas, "Background Joystick", UiKit.BottomLeft, new Vector2(50, 50), new Vector2(200, 200), Color.White);
+        UiKit.Image(stick.gameObject, "Knob", UiKit.Center, Vector2.Zero, new Vector2(80, 80), Color.White).raycastTarget = false;
+        stick.gameObject.AddComponent<JoystickController>();
+        var boost = UiKit.Button(canvas, "BoostButton", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(120, 120), "", Color.White);
+        boost.gameObject.tag = ManualboostController.Tag;
+        boost.gameObject.AddComponent<ManualboostController>();
+        UiKit.Label(boost.gameObject, "BoostCount", UiKit.Center, Vector2.Zero, new Vector2(100, 50), "0");
+        UiKit.Label(canvas, "BoostText", UiKit.Center, Vector2.Zero, new Vector2(300, 60), "");
     }
 
     public HeadlessHost Host { get; }

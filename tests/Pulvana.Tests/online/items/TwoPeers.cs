@@ -1,10 +1,7 @@
 using System.Numerics;
 using Pulvana.Content;
-using Pulvana.Content.Ui;
-using Pulvana.Controls;
 using Pulvana.Platform;
 using Pulvana.Platform.Host;
-using Pulvana.Platform.Physics;
 using Pulvana.Platform.Rooms;
 using Pulvana.Racer;
 using Pulvana.Tests.Racer;
@@ -42,16 +39,7 @@ public sealed class TwoPeers : IDisposable
         GameContent.Register(g);
         g.Scenes.Register(Scene, game =>
         {
-            Pulvana.Profile.SingleController.Ensure(game);
-            var floor = new GameObject(game, "Floor");
-            floor.transform.position = new Vector3(0, -0.5f, 200);
-            floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 500);
-            var canvas = UiKit.Canvas(game);
-            var stick = UiKit.Image(canvas, "Background Joystick", UiKit.BottomLeft, new Vector2(50, 50), new Vector2(200, 200), Color.White);
-            UiKit.Image(stick.gameObject, "Knob", UiKit.Center, Vector2.Zero, new Vector2(80, 80), Color.White).raycastTarget = false;
-            stick.gameObject.AddComponent<JoystickController>();
-            UiKit.Label(canvas, "BoostText", UiKit.Center, Vector2.Zero, new Vector2(300, 60), "");
-            UiKit.Label(canvas, "BoostCount", UiKit.Center, new Vector2(0, -60), new Vector2(100, 50), "0");
+            RacerFixture.BuildYard(game);
             ItemsFixture.BuildScreen(game);
         });
     });
