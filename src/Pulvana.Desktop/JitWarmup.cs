@@ -6,7 +6,8 @@ namespace Pulvana.Desktop;
 /// <summary>
 /// Compiles the game's code on background threads while the window opens and the first scene is built. Without it
 /// the first frames of a race stall on compiling the racer, item and UI code as each path is first taken, and a
-/// stall of tens of milliseconds is a visible hitch at the start.
+/// stall of tens of milliseconds is a visible hitch at the start. A Release build comes mostly precompiled; there
+/// this only binds that code and compiles the rest (the physics and racer step, compiled optimised on first use).
 /// </summary>
 internal static class JitWarmup
 {
