@@ -39,6 +39,10 @@ public sealed class RoomTrafficBenchmark : IBenchmark
         var (_, _, a) = rows[0];
         var (_, _, b) = rows[^1];
         output.WriteLine($"ratio 6 humans / 2 humans: down per client {(b.bytesOut / 6.0) / (a.bytesOut / 2.0):F2}x, room packets {(double)(b.packetsIn + b.packetsOut) / (a.packetsIn + a.packetsOut):F2}x");
+        // In-process peers step one after another and each one's frame leaves the server on its own, so with several
+        // humans the sync is not gathered into one datagram per receiver per tick as it is over UDP in real time.
+        output.WriteLine("note: in-process, the server sends each peer's frame on its own (no per-tick batching), which overstates " +
+            "packets and headers with several humans; the rooms benchmark measures batched UDP traffic against the 4 KB/s bar");
     }
 
     private readonly record struct Figures(long bytesOut, long packetsOut, long bytesIn, long packetsIn, double wall, double simulated);
