@@ -122,7 +122,7 @@ internal sealed class CharacterMotor
     private void GatherObstacles(CharacterBody body, Vector3 min, Vector3 max)
     {
         _count = 0;
-        _world.Gather(min, max, _candidates);
+        _world.Gather(min, max, _candidates, QueryKind.Solids);
         var self = body.transform;
         foreach (var c in _candidates)
         {

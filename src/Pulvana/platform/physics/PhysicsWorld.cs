@@ -21,6 +21,8 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly List<Rigidbody> _pendingRigidbodies = new();
     private readonly List<Collider> _dynamic = new();
+    // The same colliders split by kind, for queries that want only one kind (most do), in the same order.
+    private readonly List<Collider> _dynamicSolids = new(), _dynamicTriggers = new();
     private readonly List<Collider> _movers = new();
     private readonly List<Collider> _gridScratch = new();
     private readonly List<Collider> _queryScratch = new();
@@ -200,6 +202,8 @@ public sealed class PhysicsWorld
     {
         _colliders.RemoveAll(c => c.removed);
         _dynamic.RemoveAll(c => c.removed);
+        _dynamicSolids.RemoveAll(c => c.removed);
+        _dynamicTriggers.RemoveAll(c => c.removed);
         _bodies.RemoveAll(b => b.removed);
         _rigidbodies.RemoveAll(r => r.removed);
         _anyRemoved = false;
@@ -221,6 +225,8 @@ public sealed class PhysicsWorld
     {
         _movers.Clear();
         _dynamic.Clear();
+        _dynamicSolids.Clear();
+        _dynamicTriggers.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -239,37 +245,46 @@ public sealed class PhysicsWorld
             }
             // A character body's own solid collider is never an answer to a query (bodies are met as their capsules),
             // and there is one per racer in every query's path, so it is left out of the list queries walk.
-            if (c.gridState == GridState.Dynamic && (c.bodyOwner == null || c.isTrigger)) _dynamic.Add(c);
+            if (c.gridState == GridState.Dynamic && (c.bodyOwner == null || c.isTrigger))
+            {
+                _dynamic.Add(c);
+                (c.isTrigger ? _dynamicTriggers : _dynamicSolids).Add(c);
+            }
             // A rigid body at rest stands as still as scenery: its overlaps hold until something moves.
             if ((moved || c.rigidOwner is { sleeping: false }) && Live(c)) _movers.Add(c);
         }
     }
 
-    /// <summary>Live colliders whose bounds meet the box, each once.</summary>
+    /// <summary>
+    /// Live colliders whose bounds meet the box, each once, in a fixed order; only those of one kind when
+    /// <paramref name="kind"/> says so (what every caller that wants one kind would keep of the whole answer).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Gather(Vector3 min, Vector3 max, List<Collider> into)
+    internal void Gather(Vector3 min, Vector3 max, List<Collider> into, QueryKind kind = QueryKind.All)
     {
         into.Clear();
         int stamp = ++_stamp;
         if (!useBroadphase || BroadphaseGrid.CellsSpanned(min, max) > _colliders.Count)
         {
-            for (int i = 0; i < _colliders.Count; i++) Consider(_colliders[i], min, max, into);
+            for (int i = 0; i < _colliders.Count; i++) Consider(_colliders[i], min, max, into, kind);
             return;
         }
         _gridScratch.Clear();
         _grid.Query(min, max, stamp, _gridScratch);
-        for (int i = 0; i < _gridScratch.Count; i++) Consider(_gridScratch[i], min, max, into);
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < _gridScratch.Count; i++) Consider(_gridScratch[i], min, max, into, kind);
+        var dynamic = kind switch { QueryKind.Solids => _dynamicSolids, QueryKind.Triggers => _dynamicTriggers, _ => _dynamic };
+        for (int i = 0; i < dynamic.Count; i++)
         {
-            var c = _dynamic[i];
+            var c = dynamic[i];
             if (c.queryStamp == stamp) continue;
             c.queryStamp = stamp;
-            Consider(c, min, max, into);
+            Consider(c, min, max, into, kind);
         }
     }
 
-    private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into)
+    private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into, QueryKind kind)
     {
+        if (kind != QueryKind.All && c.isTrigger != (kind == QueryKind.Triggers)) return;
         // Bounds first: most candidates are elsewhere, and the test is cheaper than the liveness checks.
         ref readonly var s = ref c.Shape();
         if (!Geometry.AabbOverlap(s.min, s.max, min, max)) return;
@@ -289,7 +304,7 @@ public sealed class PhysicsWorld
         var dir = direction / len;
         float reach = MathF.Min(maxDistance, 1e5f);
         var end = origin + dir * reach;
-        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryScratch);
+        Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
         float best = float.MaxValue;
         foreach (var c in _queryScratch)
         {
@@ -320,7 +335,7 @@ public sealed class PhysicsWorld
         var result = new List<Collider>();
         if (!(radius >= 0) || !float.IsFinite(radius)) return result;
         var e = new Vector3(radius);
-        Gather(center - e, center + e, _queryScratch);
+        Gather(center - e, center + e, _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
         foreach (var c in _queryScratch)
         {
             if (c.isTrigger && !includeTriggers) continue;
@@ -339,3 +354,6 @@ public sealed class PhysicsWorld
         return result;
     }
 }
+
+/// <summary>Which colliders a query wants: all, only solid ones, or only triggers.</summary>
+internal enum QueryKind : byte { All, Solids, Triggers }

@@ -57,7 +57,7 @@ internal sealed class RigidbodySolver
         float reach = MathF.Max(MathF.Max(volume.max.X - volume.min.X, volume.max.Y - volume.min.Y), volume.max.Z - volume.min.Z);
         var min = Vector3.Min(volume.min, volume.min + travel) - new Vector3(reach * 0.5f + 0.05f);
         var max = Vector3.Max(volume.max, volume.max + travel) + new Vector3(reach * 0.5f + 0.05f);
-        _world.Gather(min, max, _candidates);
+        _world.Gather(min, max, _candidates, QueryKind.Solids);
         _statics.Clear();
         foreach (var c in _candidates)
         {

@@ -80,7 +80,7 @@ internal sealed class TriggerTracker
         var (pa, pb, _) = body.SegmentAt(from);
         bool swept = from != now;
         var e = new Vector3(r);
-        _world.Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(pa, pb)) - e, Vector3.Max(Vector3.Max(a, b), Vector3.Max(pa, pb)) + e, _candidates);
+        _world.Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(pa, pb)) - e, Vector3.Max(Vector3.Max(a, b), Vector3.Max(pa, pb)) + e, _candidates, QueryKind.Triggers);
         foreach (var c in _candidates)
         {
             if (!c.isTrigger || PhysicsWorld.IsWithin(c.transform, body.transform)) continue;
@@ -100,7 +100,8 @@ internal sealed class TriggerTracker
         var max = swept ? Vector3.Max(now.max, prev.max) : now.max;
         now.Core(out var a, out var b, out float r);
         prev.Core(out var pa, out var pb, out _);
-        _world.Gather(min, max, _candidates);
+        // A solid mover only ever meets triggers; a moving trigger meets everything.
+        _world.Gather(min, max, _candidates, m.isTrigger ? QueryKind.All : QueryKind.Triggers);
         var mt = m.transform;
         foreach (var c in _candidates)
         {
