@@ -17,7 +17,9 @@ public class UdpRaceTests
         // The autoplayed master presses Start Race as soon as the bots have filled the room.
         f.Until(() => ana.Scene.StartsWith("mm", StringComparison.Ordinal) && budi.Scene == ana.Scene, "both peers are on the track", maxSeconds: 120);
         f.Until(() => ana.Racers().Count == 6 && budi.Racers().Count == 6, "six racers on both peers", maxSeconds: 5);
-        f.Frame();
+        // Over real sockets a bot's move onto the track may reach one peer a little after the other (more so on a
+        // busy machine): the two copies must come to hold the same six racers, not in the same frame.
+        f.Until(() => ana.Roster().SequenceEqual(budi.Roster()), "the same six racers on both peers", maxSeconds: 5);
         Assert.Equal(ana.Roster(), budi.Roster());
         Assert.Equal(4, ana.Roster().Count(e => e.EndsWith("|1", StringComparison.Ordinal)));
 
