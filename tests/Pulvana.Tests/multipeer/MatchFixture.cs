@@ -75,11 +75,22 @@ public sealed class MatchFixture : IDisposable
         return peer;
     }
 
+    /// <summary>
+    /// Over real sockets the game may run at most this many times faster than the wall clock: the sockets and the
+    /// server's thread live in wall time, and on a busy machine a game left to run free would use up its own
+    /// timeouts (a minute of game time in under a second) before a handshake got through.
+    /// </summary>
+    private const double UdpMaxSpeedup = 30;
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+
     public void Frame()
     {
         foreach (var p in _peers) if (!p.Quit) p.Host.RunFrame();
-        Interlocked.Increment(ref _frames);
-        if (_udp != null) Thread.Yield();
+        long frames = Interlocked.Increment(ref _frames);
+        if (_udp == null) return;
+        Thread.Yield();
+        double due = frames * (double)HeadlessHost.FrameTime / UdpMaxSpeedup;
+        while (_wall.Elapsed.TotalSeconds < due) Thread.Sleep(1);
     }
 
     public void Seconds(float s) { for (int i = 0, n = (int)MathF.Ceiling(s / HeadlessHost.FrameTime); i < n; i++) Frame(); }
