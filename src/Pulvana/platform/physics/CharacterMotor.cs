@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Buffers;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -29,6 +28,8 @@ internal sealed class CharacterMotor
     private const int AdvanceIterations = 16;
 
     private readonly PhysicsWorld _world;
+    private readonly List<BodyHit[]> _reportBuffers = new();
+    private int _reportDepth;
     private readonly List<Collider> _candidates = new();
     private readonly List<BodyHit> _hitsStart = new(), _hitsA = new(), _hitsB = new();
     private readonly Vector3[] _normals = new Vector3[SlideIterations + 1];
@@ -298,8 +299,12 @@ internal sealed class CharacterMotor
         if (hits.Count == 0) return;
         // Handlers may move bodies again; hand them a copy of this move's hits.
         int n = hits.Count;
-        var copy = ArrayPool<BodyHit>.Shared.Rent(n);
+        // One buffer per nesting level (a handler's own move reports again while this one is being read).
+        if (_reportDepth == _reportBuffers.Count) _reportBuffers.Add(new BodyHit[Math.Max(8, n)]);
+        var copy = _reportBuffers[_reportDepth];
+        if (copy.Length < n) _reportBuffers[_reportDepth] = copy = new BodyHit[Math.Max(n, copy.Length * 2)];
         hits.CopyTo(copy);
+        _reportDepth++;
         try
         {
             var o = body.gameObject;
@@ -315,6 +320,10 @@ internal sealed class CharacterMotor
                 }
             }
         }
-        finally { ArrayPool<BodyHit>.Shared.Return(copy, clearArray: true); }
+        finally
+        {
+            _reportDepth--;
+            Array.Clear(copy, 0, n); // the hits hold colliders: do not keep them alive
+        }
     }
 }

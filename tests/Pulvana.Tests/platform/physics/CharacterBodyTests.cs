@@ -49,6 +49,49 @@ public class CharacterBodyTests
         Assert.InRange(body.transform.position.Y, RestHeight - 0.01f, RestHeight + 0.01f);
     }
 
+    /// <summary>Moves its body once into a corner; on its first hit it moves again, into the opposite corner, from inside the report.</summary>
+    private sealed class MovesFromItsHit : Component
+    {
+        public readonly List<string> hits = new();
+        private bool _moved, _again;
+
+        protected internal override void Update()
+        {
+            if (_moved) return;
+            _moved = true;
+            GetComponent<CharacterBody>()!.Move(new Vector3(2, 0, 2));
+        }
+
+        protected internal override void OnBodyHit(BodyHit hit)
+        {
+            hits.Add(hit.collider.gameObject.name);
+            if (_again) return;
+            _again = true;
+            GetComponent<CharacterBody>()!.Move(new Vector3(-4, 0, -4));
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_moves_the_body_again_gets_its_own_hits_without_losing_the_first_moves()
+    {
+        using var host = Host();
+        var game = host.Game;
+        Box(game, new Vector3(1.5f, 1, 0), new Vector3(1, 4, 10), name: "East");
+        Box(game, new Vector3(0, 1, 1.5f), new Vector3(10, 4, 1), name: "North");
+        Box(game, new Vector3(-2.5f, 1, 0), new Vector3(1, 4, 10), name: "West");
+        Box(game, new Vector3(0, 1, -2.5f), new Vector3(10, 4, 1), name: "South");
+        var o = new GameObject(game, "Body");
+        o.transform.position = new Vector3(0, 1, 0);
+        o.AddComponent<CharacterBody>();
+        var probe = o.AddComponent<MovesFromItsHit>();
+        host.RunFrames(2);
+        // The first move meets two walls; the move made from the first hit meets the other two, reported in between,
+        // and the first move's second hit still arrives as it was.
+        Assert.Equal(4, probe.hits.Count);
+        Assert.Equal(new[] { "East", "North", "South", "West" }, probe.hits.OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "South", "West" }, probe.hits.Skip(1).Take(2).OrderBy(n => n, StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_body_spawned_inside_the_floor_is_pushed_out()
     {
