@@ -54,24 +54,29 @@ internal static class SpriteIcons
         ["ndul skill 1"] = Crate, ["ndul skill 2"] = DejaVu,
     };
 
+    /// <summary>Painter found for each sprite name drawn so far (null: none): the names come back every frame.</summary>
+    private static readonly Dictionary<string, Painter?> Resolved = new(StringComparer.Ordinal);
+
     /// <summary>Draws the named sprite in the rectangle, tinted by the image colour. Returns false for an unknown name.</summary>
     public static bool TryDraw(string sprite, Rectangle r, Color tint)
     {
-        var name = sprite.ToLowerInvariant();
+        if (!Resolved.TryGetValue(sprite, out var paint)) Resolved[sprite] = paint = Resolve(sprite.ToLowerInvariant());
+        if (paint == null) return false;
+        InSquare(paint, r, tint);
+        return true;
+    }
+
+    private static Painter? Resolve(string name)
+    {
         if (name.StartsWith("portrait_", StringComparison.Ordinal))
         {
-            float side = MathF.Min(r.Width, r.Height);
-            Portrait(name["portrait_".Length..], new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side), c => Multiply(c, tint));
-            return true;
+            var who = name["portrait_".Length..];
+            return (r, t) => Portrait(who, r, t);
         }
-        if (Skills.TryGetValue(name, out var skill)) { InSquare(skill, r, tint); return true; }
+        if (Skills.TryGetValue(name, out var skill)) return skill;
         foreach (var (word, paint) in Table)
-        {
-            if (!name.Contains(word, StringComparison.Ordinal)) continue;
-            InSquare(paint, r, tint);
-            return true;
-        }
-        return false;
+            if (name.Contains(word, StringComparison.Ordinal)) return paint;
+        return null;
     }
 
     /// <summary>Icons keep their aspect: drawn in the largest centred square.</summary>

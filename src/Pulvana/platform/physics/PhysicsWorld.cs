@@ -200,10 +200,8 @@ public sealed class PhysicsWorld
 
     private void Compact()
     {
+        // The query lists need no pass of their own: Classify rebuilds them from the colliders on every step.
         _colliders.RemoveAll(c => c.removed);
-        _dynamic.RemoveAll(c => c.removed);
-        _dynamicSolids.RemoveAll(c => c.removed);
-        _dynamicTriggers.RemoveAll(c => c.removed);
         _bodies.RemoveAll(b => b.removed);
         _rigidbodies.RemoveAll(r => r.removed);
         _anyRemoved = false;
