@@ -244,7 +244,8 @@ public sealed partial class GameController : Component
     public void setBgm(bool on)
     {
         if (stage >= bgAudio.Count) return;
-        if (on) bgAudio[stage].Play(); else bgAudio[stage].Stop();
+        // Pause, not stop: the music goes on from where the freeze caught it.
+        if (on) bgAudio[stage].UnPause(); else bgAudio[stage].Pause();
     }
 
     public void setRoomName(string name)
