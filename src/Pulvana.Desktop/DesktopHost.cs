@@ -43,13 +43,32 @@ internal static class DesktopHost
 
     public static int Run(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine("pulvana: " + DisplayCheck.NoDisplayMessage + "; --headless runs without one (" + noDisplay + ")");
+            return 1;
+        }
+        // The data folder is checked before the window opens, so a bad folder is reported without a window flashing up.
+        Game game;
+        try { game = new Game(gameOptions); }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine("pulvana: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
+            return 1;
+        }
         JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            stderr.WriteLine("pulvana: could not open a window (is there a display?); --headless runs without one");
+            stderr.WriteLine("pulvana: " + DisplayCheck.NoDisplayMessage + "; --headless runs without one");
+            game.Shutdown();
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
@@ -62,14 +81,6 @@ internal static class DesktopHost
         // moment (for comparing the renderer's output before and after a change).
         bool fixedStep = Environment.GetEnvironmentVariable("PULVANA_FIXED_STEP") is "1";
 
-        Game game;
-        try { game = new Game(gameOptions); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
-            Raylib.CloseWindow();
-            return 1;
-        }
         game.Log.Sink = line => stderr.WriteLine(line);
         game.Screen.width = Raylib.GetScreenWidth();
         game.Screen.height = Raylib.GetScreenHeight();

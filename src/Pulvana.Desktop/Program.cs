@@ -57,6 +57,11 @@ public static class Program
         {
             (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line));
         }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine("pulvana: " + e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
