@@ -93,7 +93,7 @@ internal static class DesktopHost
         using (var ui = new UiRenderer())
         using (var audio = new AudioPlayer(game.Log))
         {
-            var monitor = new RunMonitor(game, options.Seconds, options.Frames);
+            var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };
             var frameMs = new List<double>();
             var wall = Stopwatch.StartNew();
             game.Boot(scene);
