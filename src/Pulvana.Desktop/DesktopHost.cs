@@ -37,7 +37,14 @@ internal static class DesktopHost
         long end = frameStart + FrameTicks;
         long left = end - Stopwatch.GetTimestamp();
         long spin = Stopwatch.Frequency / 500; // 2 ms
-        if (left > spin) Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        // The wait is cut into short sleeps with a look at the input between them (see InputSampler).
+        long slice = Stopwatch.Frequency / 1000 * 2; // 2 ms
+        while (left > spin)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(slice, left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            InputSampler.Sample();
+            left = end - Stopwatch.GetTimestamp();
+        }
         while (Stopwatch.GetTimestamp() < end) Thread.SpinWait(20);
     }
 
@@ -94,6 +101,7 @@ internal static class DesktopHost
         using (var audio = new AudioPlayer(game.Log))
         {
             var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };
+            var script = options.Script != null ? new Pulvana.Platform.Automation.UiScriptRunner(game, options.Script, line => stderr.WriteLine(line)) : null;
             var frameMs = new List<double>();
             var wall = Stopwatch.StartNew();
             game.Boot(scene);
@@ -105,14 +113,16 @@ internal static class DesktopHost
             while (!monitor.done)
             {
                 if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (InputBindings.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                var edges = InputSampler.Take();
+                if (edges.Pressed(KeyboardKey.F11) || (InputBindings.AltHeld && edges.Pressed(KeyboardKey.Enter)))
                     Raylib.ToggleBorderlessWindowed();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 game.Screen.width = w; game.Screen.height = h;
                 game.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
                 FrameProfile.Mark("step");
-                InputBindings.Read(game, h);
+                InputBindings.Read(game, h, edges);
+                script?.BeforeStep();
                 game.Step(delta);
                 audio.Update(game.Audio.TakeEvents());
 
@@ -138,6 +148,7 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
                 FrameProfile.Mark("endframe");
                 game.EndFrame();
+                script?.AfterFrame();
                 FrameProfile.EndFrame();
                 if (paced) Pace(last);
 
@@ -173,6 +184,7 @@ internal static class DesktopHost
             Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
+            if (options.ListUi) Program.ListUi(game, stdout);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }
         game.Shutdown();
