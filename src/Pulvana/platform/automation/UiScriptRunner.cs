@@ -43,6 +43,9 @@ public sealed class UiScriptRunner
         _report = report;
     }
 
+    /// <summary>Whether the game quits (exit code 0) once the last step is done; tests that go on keep it running.</summary>
+    public bool quitWhenDone { get; init; } = true;
+
     public bool done { get; private set; }
     /// <summary>The failure line, once a step has failed.</summary>
     public string? failure { get; private set; }
@@ -82,7 +85,7 @@ public sealed class UiScriptRunner
         {
             done = true;
             _report($"script: all {_steps.Count} steps done");
-            _game.Platform.Quit(0);
+            if (quitWhenDone) _game.Platform.Quit(0);
         }
     }
 
