@@ -154,7 +154,6 @@ public static class CommandLine
         }
 
         if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
-        if (RefuseBackend(backend) is { } refused) return Fail(refused);
 
         return new ParseResult(new RunOptions
         {
@@ -178,12 +177,6 @@ public static class CommandLine
         if (host.Contains(':')) return why;
         return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4 ? null : why;
     }
-
-    /// <summary>
-    /// The game talks only to its embedded backend so far; a run given a backend address would quietly use the
-    /// embedded one instead, so the address is refused until the game can reach a backend server.
-    /// </summary>
-    private static string? RefuseBackend(string? backendUrl) => backendUrl == null ? null : "--backend: no backend server support yet";
 
     private static ParseResult Fail(string message) => new(null, message);
     private static ParseResult Missing(string flag, string what) => new(null, $"{flag} needs a value ({what})");

@@ -30,7 +30,6 @@ public class CommandLineTests
     [InlineData("--room-server needs HOST:PORT", "--room-server", "bad host:5055")]
     [InlineData("--room-server needs HOST:PORT", "--room-server", "::1:5055")]
     [InlineData("--backend needs an http:// or https:// address", "--backend", "ftp://example.org")]
-    [InlineData("--backend: no backend server support yet", "--headless", "--backend", "http://127.0.0.1:8080")]
     [InlineData("--pref needs KEY=VALUE", "--pref", "=1")]
     [InlineData("--report needs a value", "--report")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
@@ -51,7 +50,7 @@ public class CommandLineTests
         var r = CommandLine.Parse(new[]
         {
             "--scene", "Trial Reverse", "--headless", "--seconds", "12.5", "--seed", "-42", "--autoplay", "--report", "out/r.json",
-            "--frames", "300", "--data-dir", "/tmp/d", "--room-server", "[::1]:5055",
+            "--frames", "300", "--data-dir", "/tmp/d", "--room-server", "[::1]:5055", "--backend", "https://127.0.0.1:8443/api",
             "--pref", "Lang=1", "--pref", "Room Name=a=b",
         }, Scenes);
         Assert.True(r.Ok, r.Error);
@@ -65,6 +64,7 @@ public class CommandLineTests
         Assert.Equal(300, o.Frames);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("[::1]:5055", o.RoomServer);
+        Assert.Equal("https://127.0.0.1:8443/api", o.BackendUrl);
         Assert.Equal(new[] { new KeyValuePair<string, string>("Lang", "1"), new("Room Name", "a=b") }, o.Prefs);
     }
 
