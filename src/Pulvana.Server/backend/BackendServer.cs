@@ -43,6 +43,16 @@ public sealed class BackendStats
     }
 }
 
+/// <summary>How long a client may take before the server gives up on it.</summary>
+public sealed record BackendServerOptions
+{
+    public TimeSpan HeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>A body sent slower than 240 bytes a second past this grace is cut off.</summary>
+    public TimeSpan SlowBodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+    public int MaxConnections { get; init; } = 20_000;
+}
+
 /// <summary>
 /// The backend over HTTP: Kestrel on one address, one POST route per operation, /health, bounded bodies and
 /// timeouts so a slow or silent client cannot hold it, and a request log that never carries a ticket or a key.
@@ -81,8 +91,10 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     /// <summary>Starts serving; <see cref="Port"/> is the bound port (useful with port 0).</summary>
-    public static async Task<BackendServer> StartAsync(IBackendStore store, string bind, int port, Action<string> log, TextWriter? requestLog)
+    public static async Task<BackendServer> StartAsync(IBackendStore store, string bind, int port, Action<string> log, TextWriter? requestLog,
+        BackendServerOptions? options = null)
     {
+        options ??= new BackendServerOptions();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
@@ -92,11 +104,11 @@ public sealed class BackendServer : IAsyncDisposable
             k.Listen(IPAddress.Parse(bind), port);
             k.Limits.MaxRequestBodySize = BackendWire.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
-            k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
-            k.Limits.MaxConcurrentConnections = 20_000;
+            k.Limits.RequestHeadersTimeout = options.HeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAlive;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: options.SlowBodyGrace);
+            k.Limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: options.SlowBodyGrace);
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
         });
         var app = builder.Build();
         var server = new BackendServer(app, store, log, requestLog);

@@ -161,6 +161,11 @@ public sealed class StoreContractTests : IDisposable
     [MemberData(nameof(Names))]
     public void On_sqlite(string name) => Cases[name](_dbs.Opener("sqlite"));
 
+    /// <summary>The same cases through the game's HTTP client and a real server: the wire keeps every result and code.</summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Over_http(string name) => Cases[name](_dbs.Opener("http"));
+
     [PostgresTheory]
     [MemberData(nameof(Names))]
     public void On_postgres(string name) => Cases[name](_dbs.Opener("postgres"));
