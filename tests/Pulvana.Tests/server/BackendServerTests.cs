@@ -140,6 +140,11 @@ public sealed class BackendServerTests : IDisposable
         Assert.Contains(s.GetPlayerProfile(a).PlayerId, board);
         Assert.Contains(s.GetPlayerProfile(b).PlayerId, board);
 
+        // The profile command reads the same player from the server.
+        var profile = new StringWriter();
+        Assert.Equal(0, Pulvana.Desktop.Program.Run(new[] { "profile", "--data-dir", Path.Combine(Path.GetDirectoryName(_dbs.SqlitePath())!, "a"), "--backend", s.Url }, profile, new StringWriter()));
+        Assert.Equal(s.GetInventory(a).VirtualCurrency["KO"], (int)JsonNode.Parse(profile.ToString())!["koin"]!);
+
         string DeviceIdOf(string folder) => Pulvana.Profile.DeviceIdentity.Read(Path.Combine(Path.GetDirectoryName(_dbs.SqlitePath())!, folder))!;
     }
 }
