@@ -126,7 +126,10 @@ public sealed partial class GameController : Component
         bool inRoom = Matchmaker is PhotonMatchmaker ? RoomClient.Of(game).inRoom : PracticeRoom.Ready(game);
         if (!inRoom)
         {
-            if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown)
+            if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown
+                // A connection still being tried ends in its own answer (connected, or the room server panel).
+                && RoomClient.Of(game).state != RoomClientState.Connecting
+                && game.World.FindObjectOfType<RoomServerProblem>() is not { showing: true })
             {
                 _roomFailureShown = true;
                 game.Log.Info("could not join a room for the race");

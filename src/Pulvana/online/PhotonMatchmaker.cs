@@ -213,7 +213,12 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     public void OnConnectionFailed(string reason) => game.Log.Info("room connection failed: " + reason);
 
-    public void OnDisconnected(string reason) => ReturnToMenu(reason);
+    public void OnDisconnected(string reason)
+    {
+        // A room server that never answered: the player chooses between trying again and going back.
+        if (!_leaving && RoomServerProblem.ShowIfUnreachable(game)) { singleController?.loadingScreen(false); return; }
+        ReturnToMenu(reason);
+    }
 
     // ---- in the room ----
 

@@ -148,6 +148,17 @@ public static class RaceHud
 
         racePause.pausePanel = panel.gameObject;
         racePause.leavePanel = confirm.gameObject;
+
+        var problem = top.AddComponent<RoomServerProblem>();
+        var box = Image(top, RoomServerProblem.PanelName, Center, Vector2.Zero, new Vector2(560, 240), new Color(0.1f, 0.12f, 0.22f, 0.97f));
+        box.outline = Gold;
+        problem.message = Label(box.gameObject, RoomServerProblem.TextName, TopCenter, new Vector2(0, -30), new Vector2(520, 100), "", 26, pivot: TopCenter);
+        var retry = Button(box.gameObject, RoomServerProblem.RetryName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), "Retry", new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
+        var back = Button(box.gameObject, RoomServerProblem.BackName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), "Back", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        retry.AddListener(problem.retry);
+        back.AddListener(problem.back);
+        box.gameObject.SetActive(false);
+        problem.panel = box.gameObject;
     }
 
     private static void SkillButton(GameObject canvas, string name, Vector2 pos)
