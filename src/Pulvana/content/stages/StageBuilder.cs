@@ -55,11 +55,12 @@ public sealed partial class StageBuilder
         col.size = new Vector3(width, 6f, depth);
         col.isTrigger = true;
         StageRunParts.FinishLine(f);
-        FinishArch(f, width);
+        Arch(f, width);
         return f;
     }
 
-    private void FinishArch(GameObject f, float width)
+    /// <summary>The finish arch's looks on <paramref name="f"/>, which stands 3 above the ground.</summary>
+    public void Arch(GameObject f, float width)
     {
         var post = new Color(0.95f, 0.95f, 0.95f);
         TrackBuilder.Visual(f, Shape.Cylinder, new Vector3(-width / 2 - 0.3f, 0.2f, 0), new Vector3(0.4f, 6.4f, 0.4f), post);
