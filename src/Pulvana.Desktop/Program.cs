@@ -101,10 +101,21 @@ public static class Program
     private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? dataDir = null, backend = null;
+        string[]? set = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
             else if (args[i] == "--backend" && i + 1 < args.Length && CommandLine.IsBackendUrl(args[i + 1])) backend = args[++i];
+            else if (args[i] == "set" && set == null)
+            {
+                if (i + 2 >= args.Length)
+                {
+                    stderr.WriteLine("pulvana profile set: needs KEY VALUE (keys: " + string.Join(", ", Pulvana.Profile.ProfileEdit.Keys.Keys) + ")");
+                    return 2;
+                }
+                set = new[] { args[i + 1], args[i + 2] };
+                i += 2;
+            }
             else
             {
                 stderr.WriteLine(args[i] switch
@@ -118,6 +129,13 @@ public static class Program
                 return 2;
             }
         }
-        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout, backend);
+        var dir = dataDir ?? DataFolder.DefaultPath();
+        if (set != null && backend != null)
+        {
+            stderr.WriteLine("pulvana profile set: works on the data folder's own backend; for a backend server, set values through the game");
+            return 2;
+        }
+        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr);
+        return Pulvana.Profile.ProfileCommand.Run(dir, stdout, backend);
     }
 }
