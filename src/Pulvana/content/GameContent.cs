@@ -1,6 +1,7 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
+using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -32,5 +33,6 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        ShopScene.Register(game);
     }
 }
