@@ -185,5 +185,13 @@ public sealed class HttpBackendStore : IBackendStore
             w.WriteString("catalogVersion", catalogVersion);
         }), ReadItems);
 
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId) =>
+        Data(Ops.RedeemReceipt, ticket, Object(w =>
+        {
+            w.WriteString("store", store);
+            w.WriteString("productId", productId);
+            w.WriteString("transactionId", transactionId);
+        }), ReadCurrency);
+
     public void Dispose() => _http.Dispose();
 }

@@ -32,4 +32,6 @@ public interface IBackendStore : IDisposable
     DateTime GetServerTime();
     /// <summary>Buys a catalog item at its catalog price; refused when the price differs or the balance is short.</summary>
     IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion);
+    /// <summary>Credits the cash of a store purchase once per transaction, the amount from the backend's product table.</summary>
+    CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId);
 }
