@@ -183,7 +183,7 @@ public sealed class PostgresBackendStore : IBackendStore
     {
         BackendRules.CheckSecret(key);
         BackendRules.CheckTitle(Settings, titleId);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), key);
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), BackendRules.LoginKey(_options, kind, key));
         var (result, player, expires) = Run((c, tx) =>
         {
             bool created = false;
@@ -218,7 +218,8 @@ public sealed class PostgresBackendStore : IBackendStore
     public void LinkSocial(string ticket, string accessToken)
     {
         BackendRules.CheckSecret(accessToken);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
+        if (!IsValidSession(ticket)) throw BackendRules.Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), BackendRules.LoginKey(_options, LoginKind.SocialToken, accessToken));
         Run((c, tx) =>
         {
             long me = PlayerOf(c, tx, ticket);

@@ -119,6 +119,15 @@ public static class BackendRules
         return cash;
     }
 
+    /// <summary>The secret a login is keyed by: the device id, or the social account a token stands for.</summary>
+    public static string LoginKey(BackendStoreOptions options, LoginKind kind, string key)
+    {
+        if (kind != LoginKind.SocialToken || options.SocialTokenOwner == null) return key;
+        var owner = options.SocialTokenOwner(key);
+        if (string.IsNullOrEmpty(owner)) throw Refuse(BackendErrorCode.NotAuthenticated, "The social network token is not valid");
+        return "account:" + owner;
+    }
+
     public static string LoginPrefix(LoginKind kind) => kind switch
     {
         LoginKind.AndroidDevice => "android",
