@@ -105,6 +105,7 @@ public sealed partial class GameController : Component
         if (lobby) SetAnchoredX(game.Find("PPBoxPanel"), 5000);
         else
         {
+            gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
             if (cam != null) cam.skyIndex = skyIndex;
