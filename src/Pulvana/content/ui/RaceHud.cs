@@ -195,6 +195,18 @@ public static class RaceHud
         koin.raycastTarget = false;
         var k = Label(o, "DapatKoin", TopCenter, new Vector2(20, -138), new Vector2(160, 40), "0", 30, Gold, bold: true, pivot: TopCenter, align: TextAnchor.MiddleLeft);
         gc.dapatKoin = k.gameObject;
+        // The rewarded-video bonus beside the koin: the button, then in its place the bonus or why there is none.
+        var ad = Button(o, "adButton", TopCenter, new Vector2(230, -136), new Vector2(210, 44), "Bonus +100 Koin", new Color(0.25f, 0.75f, 0.35f, 1), 18, pivot: TopCenter);
+        ad.AddListener(gc.ShowAd);
+        gc.adButton = ad.gameObject;
+        var bonus = Rect(o, "bonusPanel", TopCenter, new Vector2(230, -136), new Vector2(210, 44), TopCenter);
+        var bonusKoin = Label(bonus, "bonusKoin", Center, Vector2.Zero, new Vector2(210, 44), "", 28, Gold, bold: true);
+        gc.bonusKoin = bonusKoin.gameObject;
+        gc.bonusPanel = bonus;
+        bonus.SetActive(false);
+        var info = Label(o, "bonusInfo", TopCenter, new Vector2(230, -136), new Vector2(210, 44), "", 22, pivot: TopCenter);
+        gc.bonusInfo = info.gameObject;
+        info.gameObject.SetActive(false);
         var boxes = new GameObject[6];
         for (int i = 0; i < 6; i++)
         {
