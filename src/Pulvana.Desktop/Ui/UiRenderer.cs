@@ -214,8 +214,11 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(t.text) || t.color.A <= 0.003f) return;
         float px = t.fontSize * Scale(t);
         if (px < 1f) return;
-        var lines = _layout.Lines(t.text, _fonts, px, t.bold, r.Width);
-        DrawLines(lines, r, t.alignment, px, t.bold, Convert.ToRaylib(t.color), t.shadow);
+        // Every label wraps and shrinks to fit its box, and a box wider than the screen wraps at the screen's edges.
+        var (x, w) = TextFit.OnScreen(r.X, r.Width, Raylib.GetScreenWidth());
+        r = new Rectangle(x, r.Y, w, r.Height);
+        var fitted = _layout.Fit(t.text, _fonts, px, t.bold, r.Width, r.Height);
+        DrawLines(fitted.lines, r, t.alignment, fitted.fontSize, t.bold, Convert.ToRaylib(t.color), t.shadow);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -223,7 +226,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var font = _fonts.Pick(px, bold);
         float spacing = _fonts.Spacing(px);
-        float lineHeight = px * 1.18f;
+        float lineHeight = px * TextFit.LineSpacing;
         float total = lines.Count * lineHeight - (lineHeight - px);
         float top = align switch
         {

@@ -102,9 +102,15 @@ public sealed partial class GameController : Component
         allPlayerConnected = 0;
         readyAudio ??= game.Find("ReadySound")?.GetComponent<AudioSource>();
         SetAnchored(game.Find("Currency Panel"), new Vector2(0, 100));
-        if (lobby) SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+        if (lobby)
+        {
+            SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+            // No race, no leader to punish: the lead penalty's skull has no place in the waiting room or the tutorial.
+            game.Find("SkullImage")?.SetActive(false);
+        }
         else
         {
+            gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
             if (cam != null) cam.skyIndex = skyIndex;

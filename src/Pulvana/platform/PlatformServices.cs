@@ -37,15 +37,39 @@ public sealed class PlatformServices
 
     public void Quit(int code = 0) { quitRequested = true; exitCode = code; }
 
+    /// <summary>
+    /// A monotonic wall clock in seconds that the game's frame clock does not come from (the system tick count,
+    /// not the high-resolution counter frames are timed with); the speed guard compares the game clock with it.
+    /// </summary>
+    public Func<double> MonotonicSeconds { get; set; } = () => Environment.TickCount64 / 1000.0;
+
     public void OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (OpenableProblem(url) is { } why)
         {
-            _game.Log.Info($"not opening \"{url}\": only http and https addresses are opened");
+            _game.Log.Info($"not opening \"{url}\": {why}");
             return;
         }
         openedUrls.Add(url);
         UrlOpener?.Invoke(url);
+    }
+
+    /// <summary>
+    /// Null when the address may be handed to the browser: http or https, or a file address of an existing .html
+    /// page such as the privacy policy shipped with the game (a local file of another kind would be opened by
+    /// whatever program the system gives it, not by a browser).
+    /// </summary>
+    public static string? OpenableProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an address";
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return null;
+        if (uri.IsFile)
+        {
+            string ext = Path.GetExtension(uri.LocalPath).ToLowerInvariant();
+            if (ext is not (".html" or ".htm")) return "a local file that is not an HTML page";
+            return File.Exists(uri.LocalPath) ? null : "no such page " + uri.LocalPath;
+        }
+        return "only http, https and local HTML pages are opened";
     }
 
     /// <summary>Saves the screen as PNG at the end of this frame; <paramref name="done"/> reports success on the main thread.</summary>
