@@ -18,6 +18,7 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        RacerShowcase.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
