@@ -177,8 +177,12 @@ public sealed partial class TrackBuilder
         v.look = LookNames.Water;
     }
 
-    /// <summary>Side fences the racers cannot hop over, standing on ground whose top is at <paramref name="baseY"/>.</summary>
-    public void Fences(float z0, float z1, Color color, float baseY = 0f)
+    /// <summary>
+    /// Side fences the racers cannot hop over, standing on ground whose top is at <paramref name="baseY"/>. With
+    /// <paramref name="railing"/> the fence is drawn as a low wall under an open rail, to look out past (the fence
+    /// itself stays as solid and as high).
+    /// </summary>
+    public void Fences(float z0, float z1, Color color, float baseY = 0f, bool railing = false)
     {
         foreach (var side in new[] { -1f, 1f })
         {
@@ -188,6 +192,15 @@ public sealed partial class TrackBuilder
             wall.transform.localPosition = new Vector3(0, 1.3f + 20f, 0);
             wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 40f, z1 - z0);
             f.name = "Fence";
+            if (railing)
+            {
+                f.GetComponent<Visual>()!.visible = false;
+                Visual(f, Shape.Box, new Vector3(0, -1.3f + 0.3f, 0), new Vector3(0.5f, 0.6f, z1 - z0), color);
+                Visual(f, Shape.Box, new Vector3(0, -1.3f + 1.25f, 0), new Vector3(0.12f, 0.1f, z1 - z0), new Color(0.35f, 0.36f, 0.4f));
+                for (float z = z0 + 2; z < z1; z += 4)
+                    Visual(f, Shape.Box, new Vector3(0, -1.3f + 0.9f, z - (z0 + z1) / 2), new Vector3(0.08f, 0.7f, 0.08f), new Color(0.35f, 0.36f, 0.4f));
+                continue;
+            }
             for (float z = z0; z < z1; z += 4)
                 Visual(f, Shape.Box, new Vector3(0, 1.35f, z - (z0 + z1) / 2), new Vector3(0.7f, 0.15f, 0.7f), Darker(color));
         }
