@@ -57,9 +57,15 @@ public sealed partial class TrackBuilder
     /// <summary>Parent of every prop, so the scene's top level stays short.</summary>
     public GameObject Scenery => _scenery;
 
-    /// <summary>Start area, finish line at z = 1, end box at <paramref name="endZ"/>, and the respawn plane below everything.</summary>
-    public void Scaffold(float endZ, Color flagColor)
+    /// <summary>
+    /// Start area, finish line at z = 1, end box at <paramref name="endZ"/>, and the respawn plane below everything.
+    /// The start line and the arch's band are chequered in <paramref name="lineA"/> and <paramref name="lineB"/>
+    /// (white and black unless a track paints its own).
+    /// </summary>
+    public void Scaffold(float endZ, Color flagColor, Color? lineA = null, Color? lineB = null)
     {
+        var light = lineA ?? Color.White;
+        var dark = lineB ?? new Color(0.1f, 0.1f, 0.1f);
         var spawns = new List<GameObject>();
         for (int i = 0; i < 4; i++)
         {
@@ -74,9 +80,9 @@ public sealed partial class TrackBuilder
         flag.transform.position = new Vector3(0, 3, 1);
         flag.AddComponent<BoxCollider>().size = new Vector3(HalfWidth * 2 + 2, 6, 0.6f);
         flag.AddComponent<FinishphotonController>();
-        Arch(new Vector3(0, 0, 1), flagColor, "FINISH");
+        Arch(new Vector3(0, 0, 1), flagColor, "FINISH", light, lineB ?? Color.Black);
         for (int i = 0; i < 14; i++)
-            Box(_scenery, new Vector3(-6.5f + i, 0.02f, 1), new Vector3(1, 0.04f, 0.8f), i % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f), solid: false);
+            Box(_scenery, new Vector3(-6.5f + i, 0.02f, 1), new Vector3(1, 0.04f, 0.8f), i % 2 == 0 ? light : dark, solid: false);
 
         var pra = new GameObject(_game, "praPoint");
         pra.transform.position = new Vector3(0, 1.2f, -6);
@@ -278,7 +284,7 @@ public sealed partial class TrackBuilder
         Visual(h, Shape.Sphere, Vector3.Zero, new Vector3(radius * 2, radius * 1.3f, radius * 2), color);
     }
 
-    private void Arch(Vector3 at, Color color, string label)
+    private void Arch(Vector3 at, Color color, string label, Color? squareA = null, Color? squareB = null)
     {
         var arch = new GameObject(_game, "Arch", _scenery.transform);
         arch.transform.position = at;
@@ -287,7 +293,7 @@ public sealed partial class TrackBuilder
         Visual(arch, Shape.Box, new Vector3(0, 6.2f, 0), new Vector3(HalfWidth * 2 + 2, 1.2f, 0.3f), color);
         if (label.Length > 0)
             for (int i = 0; i < 8; i++)
-                Visual(arch, Shape.Box, new Vector3(-5.25f + i * 1.5f, 6.2f, -0.17f), new Vector3(0.7f, 0.7f, 0.02f), i % 2 == 0 ? Color.White : Color.Black);
+                Visual(arch, Shape.Box, new Vector3(-5.25f + i * 1.5f, 6.2f, -0.17f), new Vector3(0.7f, 0.7f, 0.02f), i % 2 == 0 ? squareA ?? Color.White : squareB ?? Color.Black);
     }
 
     // Primitives.
