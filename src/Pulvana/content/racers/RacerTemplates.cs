@@ -27,9 +27,29 @@ public static class RacerTemplates
 
     private static GameObject Build(Game game, int index)
     {
-        var root = new GameObject(game, Names[index]) { tag = CapsulephotonController.PlayerTag };
+        var root = BuildSack(game, index, Names[index], networked: true, out _, out var parts);
+        var rl = root.AddComponent<RacerLook>();
+        rl.sack = parts.sack;
+        rl.upper = parts.upper;
+        rl.sackHeight = parts.sackHeight;
+        root.AddComponent<CapsulephotonController>();
+        return root;
+    }
+
+    /// <summary>
+    /// A character in its sack with body, animator, jump sound and turbo flame, but no racer component: the online
+    /// racer's templates add theirs, and so do the other modes' racers. <paramref name="model"/> holds the whole
+    /// character (feet at its origin).
+    /// </summary>
+    public static GameObject BuildSack(Game game, int index, string name, bool networked, out Transform model) =>
+        BuildSack(game, index, name, networked, out model, out _);
+
+    /// <summary>As above, with the sack and the upper body apart, for a look that squashes the sack alone (<see cref="RacerLook"/>).</summary>
+    public static GameObject BuildSack(Game game, int index, string name, bool networked, out Transform model, out RacerModel.Parts parts)
+    {
+        var root = new GameObject(game, name) { tag = CapsulephotonController.PlayerTag };
         root.transform.localScale = new Vector3(Scales[index]);
-        root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
+        if (networked) root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
         var body = root.AddComponent<CharacterBody>();
         body.radius = 0.42f;
         body.height = 1.2f;
@@ -39,10 +59,11 @@ public static class RacerTemplates
         root.AddComponent<Animator>();
         root.AddComponent<AudioSource>().clip = "jump";
 
-        var model = new GameObject(game, "Model", root.transform);
-        model.transform.localPosition = new Vector3(0, -0.6f, 0);
-        var mesh = new GameObject(game, "kid_mesh", model.transform);
-        var parts = RacerModel.Build(game, mesh.transform, index);
+        var modelObject = new GameObject(game, "Model", root.transform);
+        modelObject.transform.localPosition = new Vector3(0, -0.6f, 0);
+        model = modelObject.transform;
+        var mesh = new GameObject(game, "kid_mesh", modelObject.transform);
+        parts = RacerModel.Build(game, mesh.transform, index);
         var flameObject = new GameObject(game, "Turbo Flame", root.transform);
         flameObject.transform.localPosition = new Vector3(0, -0.1f, -0.55f);
         var flame = flameObject.AddComponent<ParticleEffect>();
@@ -51,11 +72,6 @@ public static class RacerTemplates
         flame.speed = 4;
         flame.direction = -Vector3.UnitZ;
         flame.size = 0.3f;
-        var rl = root.AddComponent<RacerLook>();
-        rl.sack = parts.sack;
-        rl.upper = parts.upper;
-        rl.sackHeight = parts.sackHeight;
-        root.AddComponent<CapsulephotonController>();
         return root;
     }
 }
