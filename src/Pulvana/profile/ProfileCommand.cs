@@ -15,6 +15,7 @@ public static class ProfileCommand
     public static int Run(string dataDir, TextWriter output)
     {
         var dbPath = Path.Combine(dataDir, BackendStore.DefaultFileName);
+        if (DeviceIdentity.IsDamaged(dataDir)) return Fail(output, $"the player identity file {Path.Combine(Path.GetFullPath(dataDir), DeviceIdentity.FileName)} is damaged: the account it named cannot be found");
         var deviceId = DeviceIdentity.Read(dataDir);
         if (deviceId == null || !File.Exists(dbPath)) return Fail(output, $"no local account in {Path.GetFullPath(dataDir)}");
         try

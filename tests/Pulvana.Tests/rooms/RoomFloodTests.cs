@@ -98,10 +98,12 @@ public class RoomFloodTests
         Assert.Equal(2, f.Server.RoomCount);
 
         // A player asking for a number that is taken is given the next free one.
+        var taken = f.Server.RoomNames.ToList();
         var player = f.InLobby("ana");
-        player.Client.CreateRoom("1000", RoomFixture.SixPlayers with { freeNumbers = (1000, 1003) });
+        player.Client.CreateRoom(taken[0], RoomFixture.SixPlayers with { freeNumbers = (1000, 1003) });
         f.Until(() => player.Client.inRoom, "ana gets a room");
-        Assert.Equal("1002", player.Client.currentRoom!.name);
+        var free = new[] { "1000", "1001", "1002" }.Except(taken).Single();
+        Assert.Equal(free, player.Client.currentRoom!.name);
         foreach (var p in squatters) p.Dispose();
     }
 
