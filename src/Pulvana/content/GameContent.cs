@@ -1,6 +1,8 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
+using Pulvana.Content.StageKit;
+using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -33,5 +35,8 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        StageContent.Register(game);
+        Stages.StageScenes.Register(game);
+        ShopScene.Register(game);
     }
 }

@@ -378,6 +378,7 @@ public sealed partial class RoomClient
     {
         string reason = _refusal ?? "disconnected";
         bool failed = !_welcomed;
+        lastConnectionFailed = failed;
         ClearRoom();
         _transport?.Dispose();
         _transport = null;

@@ -72,6 +72,10 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
     // ---- state ----
 
     public RoomClientState state { get; private set; } = RoomClientState.Disconnected;
+    /// <summary>The room server on the network ("host:port") the last connection went to; null for the game's own rooms.</summary>
+    public string? serverAddress { get; private set; }
+    /// <summary>The last connection ended before the server ever answered (nothing there, or not a room server).</summary>
+    public bool lastConnectionFailed { get; private set; }
     public bool isConnected => state >= RoomClientState.Connected;
     public bool inLobby => state == RoomClientState.InLobby;
     public bool inRoom => state == RoomClientState.InRoom;
@@ -155,12 +159,15 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
         string? address = _game.Options.RoomServer;
         if (string.IsNullOrWhiteSpace(address)) address = Backend.SettingsFile.Of(_game).GetString(RoomServerSetting, "");
         if (string.IsNullOrWhiteSpace(address)) address = null;
+        serverAddress = address;
+        lastConnectionFailed = false;
         if (address != null)
         {
             var parsed = UdpRoomTransport.ParseAddress(address);
             if (parsed == null)
             {
                 state = RoomClientState.Disconnected;
+                lastConnectionFailed = true;
                 string reason = $"room server address \"{address}\" is not host:port";
                 _game.Log.Info("room connection failed: " + reason);
                 Later(c => c.OnConnectionFailed(reason));
