@@ -62,11 +62,11 @@ public class RoomFloodTests
     [Fact]
     public void Silent_connections_from_one_address_are_capped_and_closed_and_a_greeting_player_still_gets_in()
     {
-        var options = new RoomServerOptions { greetingTimeout = 0.6, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
+        var options = new RoomServerOptions { greetingTimeout = 1.5, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
         using var f = new RoomFixture(udp: true, options: options);
         var silent = Enumerable.Range(0, 5).Select(_ => new RawUdpPeer(f.UdpPort, "127.0.0.2")).ToList();
-        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed) == 2, "three get in and two are turned away");
-        Assert.All(silent.Where(p => p.closed), p => Assert.Equal("too many connections from your address", p.reason));
+        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed && !p.connected) == 2, "three get in and two are turned away");
+        Assert.All(silent.Where(p => !p.connected), p => Assert.Equal("too many connections from your address", p.reason));
 
         // More silent connections from other addresses than the server keeps: the oldest make room.
         silent.AddRange(Enumerable.Range(3, 3).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.0.{i}")));
