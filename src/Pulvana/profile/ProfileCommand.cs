@@ -16,6 +16,7 @@ public static class ProfileCommand
     public static int Run(string dataDir, TextWriter output, string? backendUrl = null)
     {
         var dbPath = Path.Combine(dataDir, BackendStore.DefaultFileName);
+        if (DeviceIdentity.IsDamaged(dataDir)) return Fail(output, $"the player identity file {Path.Combine(Path.GetFullPath(dataDir), DeviceIdentity.FileName)} is damaged: the account it named cannot be found");
         var deviceId = DeviceIdentity.Read(dataDir);
         var settingsFile = SettingsFile.Read(dataDir, null);
         backendUrl ??= NullIfBlank(settingsFile.GetString("BACKEND", ""));
