@@ -45,7 +45,7 @@ public static class StageHud
         // The clock, top centre.
         var clock = Image(canvas, "ClockPanel", TopCenter, new Vector2(0, -14), new Vector2(190, 64), Pill, TopCenter);
         clock.raycastTarget = false;
-        Image(clock.gameObject, "ClockIcon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), Color.White, new Vector2(0, 0.5f), sprite: "clock").raycastTarget = false;
+        Image(clock.gameObject, "ClockIcon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), Color.White, new Vector2(0, 0.5f), sprite: "time").raycastTarget = false;
         var time = Label(clock.gameObject, "timeText", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(120, 60), "0", 44, bold: true, align: TextAnchor.MiddleCenter, pivot: new Vector2(0, 0.5f));
         var timer = time.gameObject.AddComponent<TimersoloController>();
         timer.gameController = gc;
@@ -59,7 +59,7 @@ public static class StageHud
         var lap = Label(canvas, "lapText", TopRight, new Vector2(-20, -84), new Vector2(160, 30), "", 20, new Color(1, 1, 1, 0), TextAnchor.MiddleRight);
         lap.gameObject.AddComponent<LapController>();
 
-        Label(canvas, "readyText", Center, new Vector2(0, 150), new Vector2(1100, 110), "", 60, Gold, bold: true).gameObject.AddComponent<ReadyTextController>();
+        Label(canvas, "readyText", Center, new Vector2(0, 150), new Vector2(1100, 110), "", 48, Gold, bold: true).gameObject.AddComponent<ReadyTextController>();
 
         // The stick and the pause button.
         var stick = Image(canvas, "Background Joystick", BottomLeft, new Vector2(50, 50), new Vector2(210, 210), new Color(1, 1, 1, 0.22f), shape: ImageShape.Circle);
