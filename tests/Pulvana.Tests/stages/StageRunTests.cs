@@ -201,6 +201,24 @@ public class StageRunTests
     }
 
     [Fact]
+    public void Koin_an_earlier_run_could_not_pay_is_paid_by_the_next_stage_run_once()
+    {
+        int wallet = 0;
+        using var f = new StageFixture(profile: p =>
+        {
+            // What a run leaves when the backend refused its reward (or the game stopped before the answer).
+            p.game.Prefs.SetInt(StageReward.UnpaidKey, 25);
+            wallet = p.koin;
+        });
+        Assert.True(f.Host.RunUntil(() => StageReward.Unpaid(f.Game) == 0, 60));
+        f.Host.RunFrames(3);
+        Assert.Equal(wallet + 25, f.Profile.koin);
+        f.Run.replayStage();
+        f.Host.RunFrames(10);
+        Assert.Equal(wallet + 25, f.Profile.koin);
+    }
+
+    [Fact]
     public void A_damaged_profile_value_starts_the_stage_with_the_sound_value_and_says_so()
     {
         using var f = new StageFixture(profile: p => { p.userLife = -4; p.userStage = 99; p.userTime = float.NaN; });
