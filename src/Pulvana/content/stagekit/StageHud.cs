@@ -120,7 +120,7 @@ public static class StageHud
         gc.selamat = Label(o, "selamat", TopCenter, new Vector2(0, -24), new Vector2(700, 76), "", 60, Gold, bold: true, pivot: TopCenter);
         gc.sisaWaktu = Label(o, "sisaWaktu", TopCenter, new Vector2(0, -104), new Vector2(700, 44), "", 30, pivot: TopCenter);
         Image(o, "KoinIcon", TopCenter, new Vector2(-70, -160), new Vector2(44, 44), Gold, TopCenter, ImageShape.Circle, "koin").raycastTarget = false;
-        gc.dapatKoin = Label(o, "dapatKoin", TopCenter, new Vector2(30, -158), new Vector2(200, 48), "0", 40, Gold, TextAnchor.MiddleLeft, bold: true, pivot: TopCenter);
+        gc.dapatKoin = Label(o, "dapatKoin", TopCenter, new Vector2(-36, -158), new Vector2(200, 48), "0", 40, Gold, TextAnchor.MiddleLeft, bold: true, pivot: TopLeft);
 
         // The bonus row: watch an ad or share for more koin.
         var ad = Action(o, "adButton", Center, new Vector2(-175, -20), new Vector2(320, 64), "", Purple, gc.ShowAd);
