@@ -70,7 +70,7 @@ internal static class JungleStages
         s.Land(-30, 30, 200, 208);
         s.Land(-30, -22, 208, 260); s.Dress(-30, -22, 208, 260);
         s.Land(-30, 6, 260, 268);
-        s.Land(-6, 6, 268, 300);
+        s.Land(-6, 6, 268, 283);
         s.Coins(-4, 86, -4, 124, 6);
         s.Coins(26, 144, 26, 194, 8);
         s.Coins(-26, 214, -26, 254, 6);
@@ -220,13 +220,13 @@ internal static class JungleStages
         s.Backdrop(-4, zEnd + 20, -22, 22);
     }
 
-    /// <summary>Rolling logs and spinning posts on a walk between the trees.</summary>
+    /// <summary>Fallen logs to hop and spinning posts to steer round, on a walk between the trees.</summary>
     public static void Stage29(StageBuilder s)
     {
         s.Start(0, 2);
         s.Land(-5, 5, -4, 220); s.Dress(-5, 5, -4, 220, every: 9);
         var bark = new Pulvana.Platform.Color(0.5f, 0.35f, 0.2f);
-        for (int i = 0; i < 7; i++) s.Track.RollingLog(0, 24 + i * 26, 10, 0.45f, bark);
+        for (int i = 0; i < 7; i++) s.FallenLog(0, 18 + i * 26, 10, 0.45f);
         foreach (var (x, z) in new[] { (-2.5f, 36f), (2.5f, 62f), (-2f, 88f), (2.5f, 114f), (0f, 140f), (-2.5f, 166f) })
             s.Track.SpinningPost(x, z, 0.6f, 3.5f, bark, s.Look.Foliage);
         s.Land(-2, 2, 222.5f, 240);

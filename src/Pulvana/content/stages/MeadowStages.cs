@@ -45,7 +45,7 @@ internal static class MeadowStages
     public static void Stage3(StageBuilder s)
     {
         s.Start(0, 2);
-        s.Land(-6, 6, -4, 48); s.Dress(-6, 6, -4, 40);
+        s.Land(-6, 6, -4, 38); s.Dress(-6, 6, -4, 34);
         // The cliff: a wall too high to hop, with the walk going on along its top.
         s.Block(0, 56, 16, 8, 9f, -2f, s.Look.Edge, "Cliff");
         s.Land(-6, 6, 52, 110, top: 9f); s.Dress(-6, 6, 62, 110, top: 9f);
@@ -128,7 +128,7 @@ internal static class MeadowStages
         s.Hourglass(-2, 260, 2);
         s.Finish(0, 440, width: 12);
         s.Path((0, 10, 0), (0, 40, 0), (0, 70, 0), (4, 86, 0), (12, 92, 0), (16, 110, 0), (16, 140, 0), (18, 158, 0), (16, 176, 0),
-            (16, 188, 0), (16, 196, 1), (16, 210, 2), (14, 236, 2), (4, 240, 2), (-2, 254, 2), (-2, 270, 2), (-5, 284, 2),
+            (16, 188, 0), (16, 195, 1), (16, 210, 2), (14, 236, 2), (4, 240, 2), (-2, 254, 2), (-2, 270, 2), (-5, 284, 2),
             (-2, 300, 2), (-2, 330, 2), (-2, 356, 2), (-2, 366, 1), (0, 380, 0), (0, 395, 0), (0, 408, 0), (0, 422, 0), (0, 442, 0));
         s.Backdrop(-4, 450, -8, 22);
     }
@@ -207,7 +207,7 @@ internal static class MeadowStages
         s.Reverse(-3.5f, 28); s.Reverse(3.5f, 28);
         s.Bomb(0, 44); s.Bomb(-4.5f, 50);
         s.Pad("turbo", 0, 66, 4, 3);
-        s.Land(-5, 5, 82, 116); s.Dress(-5, 5, 82, 100);
+        s.Land(-5, 5, 82, 106); s.Dress(-5, 5, 82, 100);
         s.Block(0, 120, 12, 6, 4f, -2f, s.Look.Edge, "Ledge");
         s.Land(-6, 6, 117, 170, top: 4f); s.Dress(-6, 6, 130, 170, top: 4f);
         s.Hourglass(0, 90);

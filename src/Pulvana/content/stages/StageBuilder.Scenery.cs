@@ -184,6 +184,18 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(c, Shape.Sphere, new Vector3(-4, 0.5f, -1), new Vector3(7, 3, 6), white);
     }
 
+    /// <summary>A log lying across the walk (along x): a low, square-sided step to hop over or onto.</summary>
+    public GameObject FallenLog(float x, float z, float length, float radius, float top = 0f)
+    {
+        var bark = new Color(0.5f, 0.35f, 0.2f);
+        var log = Block(x, z, length, radius * 2, top + radius * 2, top, bark, "Fallen Log");
+        log.GetComponent<Visual>()!.visible = false;
+        TrackBuilder.Visual(log, Shape.Cylinder, Vector3.Zero, new Vector3(radius * 2, length, radius * 2), bark, MathUtil.Euler(0, 0, 90));
+        TrackBuilder.Visual(log, Shape.Cylinder, new Vector3(length / 2, 0, 0), new Vector3(radius * 1.9f, 0.04f, radius * 1.9f), new Color(0.8f, 0.65f, 0.45f), MathUtil.Euler(0, 0, 90));
+        TrackBuilder.Visual(log, Shape.Cylinder, new Vector3(-length / 2, 0, 0), new Vector3(radius * 1.9f, 0.04f, radius * 1.9f), new Color(0.8f, 0.65f, 0.45f), MathUtil.Euler(0, 0, 90));
+        return log;
+    }
+
     /// <summary>A hedge of leaves from x0 to x1 and z0 to z1: it looks solid but has no collider.</summary>
     public void Hedge(float x0, float x1, float z0, float z1, float top = 0f, float height = 3.2f)
     {
@@ -206,7 +218,8 @@ public sealed partial class StageBuilder
         float top = baseTop;
         var bark = new Color(0.45f, 0.3f, 0.18f);
         float height = branches * rise + 2;
-        Block(x, z, 1.8f, 1.8f, baseTop + height, baseTop - 2, bark, "Tree Trunk");
+        // The tree stands in a gorge: a racer that misses a branch falls, and is put back on the branch it left.
+        Block(x, z, 1.8f, 1.8f, baseTop + height, baseTop - 26f, bark, "Tree Trunk");
         for (int i = 0; i < branches; i++)
         {
             top = baseTop + (i + 1) * rise;
