@@ -35,7 +35,7 @@ public sealed partial class StageBuilder
         c.transform.position = new Vector3(x, top + 1.1f, z);
         var col = c.AddComponent<SphereCollider>();
         // A generous pick-up: a racer that hops past within a stride's wobble still takes it.
-        col.radius = 1f;
+        col.radius = 1.3f;
         col.isTrigger = true;
         var face = new GameObject(_game, "Face", c.transform);
         face.transform.localPosition = Vector3.Zero;
