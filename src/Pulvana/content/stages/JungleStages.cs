@@ -74,16 +74,17 @@ internal static class JungleStages
         s.Coins(-4, 86, -4, 124, 6);
         s.Coins(26, 144, 26, 194, 8);
         s.Coins(-26, 214, -26, 254, 6);
-        s.Path((0, 10, 0), (0, 34, 0), (-4, 78, 0), (-4, 110, 0), (-4, 134, 0), (10, 134, 0), (26, 140, 0), (26, 170, 0),
-            (26, 198, 0), (10, 204, 0), (-10, 204, 0), (-26, 212, 0), (-26, 240, 0), (-26, 262, 0), (-10, 264, 0), (0, 272, 0),
-            (0, 280, 0));
-        float top = s.ClimbingTree(0, 290, 9, rise: 1.3f, reach: 5f);
-        s.Land(-8, 8, 296.3f, 320, top: top, thickness: 1.5f);
-        s.Hedge(-8, 8, 318, 320, top, 3);
-        s.Finish(0, 312, top: top, width: 14);
-        s.Coin(0, 304, top, gold: true);
-        s.Path((0, 304, top), (0, 314, top));
-        s.Backdrop(-4, 320, -78, 110);
+        // Every turn of the trail is taken on its corner, never cut across the gorge.
+        s.Path((0, 10, 0), (0, 34, 0), (-4, 78, 0), (-4, 110, 0), (-4, 134, 0), (10, 134, 0), (26, 134, 0), (26, 142, 0), (26, 170, 0),
+            (26, 198, 0), (26, 204, 0), (10, 204, 0), (-10, 204, 0), (-26, 204, 0), (-26, 212, 0), (-26, 240, 0), (-26, 264, 0),
+            (-10, 264, 0), (0, 264, 0), (0, 272, 0), (0, 280, 0));
+        float top = s.ClimbingTree(0, 284, 9, rise: 1.3f);
+        s.Land(-8, 8, 284 + 9 * 2.6f, 332, top: top, thickness: 1.5f);
+        s.Hedge(-8, 8, 330, 332, top, 3);
+        s.Finish(0, 322, top: top, width: 14);
+        s.Coin(0, 314, top, gold: true);
+        s.Path((0, 314, top), (0, 324, top));
+        s.Backdrop(-4, 332, -78, 110);
     }
 
     /// <summary>A cactus garden: cactus walls jut out from either side and throw the racer back across.</summary>
