@@ -101,19 +101,35 @@ internal static class FortressStages
         s.Backdrop(-4, 230);
     }
 
-    /// <summary>The bomb launcher keeps ahead of the racer down the rampart and sends bombs at it, faster the further it gets.</summary>
+    /// <summary>
+    /// The bomb launcher keeps ahead of the racer down the fortress's great stair and sends bombs at it, faster the
+    /// further it gets. Bombs fly level from where they were launched, so a racer who keeps going down lets them pass
+    /// overhead; on the landings there is nowhere to hide.
+    /// </summary>
     public static void Stage44(StageBuilder s)
     {
-        s.Start(0, 2);
-        s.Land(-8, 8, -4, 200); s.Dress(-8, 8, -4, 200, every: 10);
+        const float start = 24f;
+        s.Start(0, 2, start);
+        s.Land(-7, 7, -4, 10, top: start); s.Dress(-7, 7, -4, 10, start);
         s.BombLauncher();
-        s.Pad("gravityDown", 0, 30, 12, 30);
-        foreach (var z in new[] { 70f, 110f, 150f }) { s.Block(-4, z, 3, 3, 1.4f); s.Block(4, z + 20, 3, 3, 1.4f); }
-        s.Coins(0, 20, 0, 180, 16);
-        s.Coin(0, 100, gold: true);
-        s.Finish(0, 190, width: 16);
-        s.Path((0, 10, 0), (-1, 40, 0), (0, 70, 0), (0, 100, 0), (0, 130, 0), (0, 160, 0), (0, 192, 0));
-        s.Backdrop(-4, 200, -8, 8);
+        s.Path((0, 6, start));
+        float z = 10, top = start;
+        for (int i = 0; i < 30; i++)
+        {
+            bool landing = i == 10 || i == 20;
+            float depth = landing ? 12f : 6f;
+            if (!landing) top -= 1.2f;
+            s.Block(0, z + depth / 2, 14, depth, top, top - 3f, landing ? s.Look.Edge : s.Look.Walk, landing ? "Landing" : "Stair");
+            if (i % 5 == 2) s.Prop(-6, z + depth / 2, top, 0.8f);
+            if (i % 5 == 4) s.Prop(6, z + depth / 2, top, 0.8f);
+            s.Path((0, z + depth / 2, top));
+            if (i % 3 == 1) s.Coin(0, z + depth / 2, top, gold: landing || i % 9 == 4);
+            z += depth;
+        }
+        s.Land(-7, 7, z, z + 24, top: top); s.Dress(-7, 7, z + 4, z + 24, top);
+        s.Finish(0, z + 16, top: top, width: 14);
+        s.Path((0, z + 18, top));
+        s.Backdrop(-4, z + 24, -7, 7);
     }
 
     /// <summary>

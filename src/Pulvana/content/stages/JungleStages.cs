@@ -230,8 +230,8 @@ internal static class JungleStages
         for (int i = 0; i < 7; i++) s.FallenLog(0, 18 + i * 26, 10, 0.45f);
         foreach (var (x, z) in new[] { (-2.5f, 36f), (2.5f, 62f), (-2f, 88f), (2.5f, 114f), (0f, 140f), (-2.5f, 166f) })
             s.Track.SpinningPost(x, z, 0.6f, 3.5f, bark, s.Look.Foliage);
-        s.Land(-2, 2, 222.5f, 240);
-        s.Land(-5, 5, 242.5f, 270); s.Dress(-5, 5, 250, 270);
+        s.Land(-2, 2, 220, 242);
+        s.Land(-5, 5, 242, 270); s.Dress(-5, 5, 250, 270);
         s.Coins(0, 10, 0, 20, 3);
         s.Coins(2, 40, 2, 56, 4);
         s.Coins(-2, 120, -2, 134, 3);
