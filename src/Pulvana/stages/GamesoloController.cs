@@ -122,7 +122,12 @@ public sealed partial class GamesoloController : Component
         racer = player?.GetComponent<CapsulesoloController>();
         // --autoplay: the stage's test autopilot drives the racer along "AIPath".
         if (racer != null && game.Options.Autoplay) racer.botTest = true;
-        if (singleGlobal != null) StageReward.PayLeftOver(game, singleGlobal);
+        if (singleGlobal != null)
+        {
+            StageReward.PayLeftOver(game, singleGlobal);
+            // The stage menu records the stage it starts; a stage opened any other way records itself.
+            if (StageTable.Of(_stageNumber) != null && singleGlobal.userLastStage != _stageNumber) singleGlobal.setLastStage(_stageNumber);
+        }
         gameStarted = false;
         allPlayerConnected = 0;
         playerConnected = 0;
@@ -161,7 +166,7 @@ public sealed partial class GamesoloController : Component
             gameStarted = true;
             goAudio?.Play();
         }
-        if (game.Input.GetActionDown(Platform.Input.InputActions.Back)) pauseGame();
+        // The back key (Escape) is bound to the screen's "PauseButton", whose click toggles pause.
         if (finish && game.Time.time > finishTime && scoreBoard != null && !scoreBoard.activeSelf) scoreBoard.SetActive(true);
     }
 
