@@ -32,5 +32,6 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        Trial.TrialScene.Register(game);
     }
 }
