@@ -25,8 +25,19 @@ public sealed class BombtrialController : Component
 
     protected internal override void Start() => game.Destroy(gameObject, Lifetime);
 
-    protected internal override void Update() =>
+    /// <summary>How far behind the racer a bomb is out of play: it rolls away faster than a racer can follow.</summary>
+    public const float PassedBy = 6f;
+
+    private GameObject? _player;
+
+    protected internal override void Update()
+    {
         transform.position += MathUtil.Rotate(new Vector3(0, 0, -Speed * game.Time.deltaTime), transform.rotation);
+        // Once past the racer (and the camera behind it) a bomb can never come back to it: it waits out its time
+        // switched off, so a stream of spent bombs costs nothing to move, query or draw.
+        if (_player == null || _player.destroyed) _player = game.World.FindWithTag(CapsulephotonController.PlayerTag);
+        if (_player != null && transform.position.Z < _player.transform.position.Z - PassedBy) gameObject.SetActive(false);
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {

@@ -77,7 +77,7 @@ public static class TrialScene
     /// </summary>
     private static void StartGround(Game game)
     {
-        var root = new GameObject(game, "Start Ground");
+        var root = new GameObject(game, TrialStickDriver.StartGroundName);
         Slab(root, "Start Pad", -5, 5, -14, 17.5f);
         Slab(root, "Meadow", -14, 14, 17.5f, MeadowEndZ);
         var arch = new GameObject(game, "Start Arch", root.transform);
