@@ -88,9 +88,20 @@ public static class Program
     private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? dataDir = null;
+        string[]? set = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
+            else if (args[i] == "set" && set == null)
+            {
+                if (i + 2 >= args.Length)
+                {
+                    stderr.WriteLine("pulvana profile set: needs KEY VALUE (keys: " + string.Join(", ", Pulvana.Profile.ProfileEdit.Keys.Keys) + ")");
+                    return 2;
+                }
+                set = new[] { args[i + 1], args[i + 2] };
+                i += 2;
+            }
             else
             {
                 stderr.WriteLine(args[i] == "--data-dir" ? "pulvana profile: --data-dir needs a value (DIR)" : $"pulvana profile: unknown option \"{args[i]}\"");
@@ -99,6 +110,8 @@ public static class Program
                 return 2;
             }
         }
-        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout);
+        var dir = dataDir ?? DataFolder.DefaultPath();
+        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr);
+        return Pulvana.Profile.ProfileCommand.Run(dir, stdout);
     }
 }

@@ -1,6 +1,7 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
+using Pulvana.Content.StageKit;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -32,6 +33,8 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        StageContent.Register(game);
+        Stages.StageScenes.Register(game);
         Trial.TrialScene.Register(game);
     }
 }

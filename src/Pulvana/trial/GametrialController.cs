@@ -185,6 +185,6 @@ public sealed partial class GametrialController : Component
     public void backToMenu()
     {
         game.Time.timeScale = 1;
-        game.Scenes.LoadScene(TrialExits.MenuScene(game));
+        game.Scenes.LoadScene(Stages.StageExits.MenuScene(game));
     }
 }
