@@ -151,6 +151,7 @@ public sealed partial class GametrialController : Component
         game.Time.timeScale = 0;
         paidKoin = Math.Clamp(tempKoin, 0, MaxTempKoin);
         singleGlobal?.addKoin(paidKoin);
+        scoreController?.Refresh();
         finalScoreText = scoreController?.getScore() ?? "0";
         if (scoreText != null) scoreText.text = finalScoreText;
         finalScore = scoreController?.getIntScore() ?? 0;
