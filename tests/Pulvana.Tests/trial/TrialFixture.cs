@@ -20,7 +20,9 @@ public sealed class TrialFixture : IDisposable
     /// <summary>A scene built like the trials but named neither "Trial" nor "Trial Reverse".</summary>
     public const string OtherScene = "Practice Trial";
 
-    public TrialFixture(string scene = "Trial", Action<Dictionary<string, string>>? seed = null, int koin = 0, bool autoplay = false, int seedValue = 3)
+    /// <param name="bombs">Whether the scene's bomb launcher runs; off, nothing but the test ends a run.</param>
+    public TrialFixture(string scene = "Trial", Action<Dictionary<string, string>>? seed = null, int koin = 0, bool autoplay = false, int seedValue = 3,
+        bool bombs = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "pulvana-trial-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -35,6 +37,7 @@ public sealed class TrialFixture : IDisposable
         });
         if (seed != null || koin > 0) Seed(seed, koin);
         Host.Boot(scene);
+        if (!bombs) Game.World.Find("Bomb Spawner")!.SetActive(false);
         Assert.True(Until(() => Profile.userDataLoaded && Idle), "sign-in did not finish");
     }
 
