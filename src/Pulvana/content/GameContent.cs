@@ -2,6 +2,7 @@ using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
 using Pulvana.Content.StageKit;
+using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -19,6 +20,7 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
@@ -36,5 +38,6 @@ public static class GameContent
         StageContent.Register(game);
         Stages.StageScenes.Register(game);
         Trial.TrialScene.Register(game);
+        ShopScene.Register(game);
     }
 }

@@ -14,6 +14,8 @@ public enum BackendErrorCode
     InsufficientFunds = 1059,
     CatalogItemNotFound = 1071,
     WrongPrice = 1072,
+    /// <summary>A grant larger than the server allows in one call or in one hour.</summary>
+    CurrencyLimitExceeded = 1090,
     StorageUnavailable = 1500,
 }
 
@@ -81,4 +83,11 @@ public interface IGameBackend
     void GetServerTime(Action<DateTime> ok, Action<BackendError> fail);
     /// <summary>Buys a catalog item for its price in a currency; refused when the balance is short.</summary>
     void PurchaseItem(string itemId, string currency, int price, string catalogVersion, Action<IReadOnlyList<ItemInstance>> ok, Action<BackendError> fail);
+
+    /// <summary>
+    /// Credits the cash of a store purchase from its receipt: the backend checks the receipt, credits the cash its
+    /// own product table gives and answers with the new "CA" balance; a receipt is credited once only.
+    /// </summary>
+    void RedeemStoreReceipt(string store, string productId, string transactionId, Action<CurrencyResult> ok, Action<BackendError> fail) =>
+        fail(BackendError.From("RedeemStoreReceipt", BackendErrorCode.InvalidParams, "This game server does not take store purchases"));
 }

@@ -22,11 +22,13 @@ public sealed class SettingsFile
     /// <summary>The game's settings, read once and kept with its services.</summary>
     public static SettingsFile Of(Game game) => game.Services.GetOrAdd(() => Read(game.Data?.Path, game.Log));
 
-    public static SettingsFile Read(string? dataDir, Log? log)
+    public static SettingsFile Read(string? dataDir, Log? log) =>
+        dataDir == null ? Empty : ReadFile(System.IO.Path.Combine(dataDir, FileName), log);
+
+    /// <summary>A settings file at any path (a backend server's own).</summary>
+    public static SettingsFile ReadFile(string path, Log? log)
     {
-        if (dataDir == null) return Empty;
-        var path = System.IO.Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return new SettingsFile(new JsonObject(), path);
+        if (!File.Exists(path)) return new SettingsFile(WriteFreshDefaults(path, log), path);
         try
         {
             if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) return new SettingsFile(o, path);
@@ -37,6 +39,33 @@ public sealed class SettingsFile
             log?.Info($"{path} could not be read ({e.Message}); default settings in use");
         }
         return new SettingsFile(new JsonObject(), path);
+    }
+
+    /// <summary>What a data folder without settings starts with: the test store on, so a newcomer can try every purchase.</summary>
+    public static JsonObject FreshDefaults() => new() { [Store.StoreProducts.TestStoreSetting] = true };
+
+    /// <summary>Writes the defaults of a fresh data folder (temporary file, then rename); a folder that cannot take it keeps none.</summary>
+    private static JsonObject WriteFreshDefaults(string path, Log? log)
+    {
+        var defaults = FreshDefaults();
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return new JsonObject();
+        try
+        {
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, defaults.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.Move(tmp, path, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path + ".tmp"); } catch (Exception) { }
+            // Another process may have written its own meanwhile: read what is there now.
+            if (File.Exists(path))
+                try { if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) return o; } catch (Exception) { }
+            log?.Info($"{path} not written ({e.Message}); default settings in use");
+            return new JsonObject();
+        }
+        return defaults;
     }
 
     /// <summary>A text setting; numbers and booleans are given as their JSON text.</summary>

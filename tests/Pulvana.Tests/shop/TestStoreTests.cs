@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+using Pulvana.Platform.Backend;
+using Pulvana.Platform.Store;
+
+namespace Pulvana.Tests.Shop;
+
+public class TestStoreTests
+{
+    [Theory]
+    [InlineData(TestStore.BuyButton, 100, "Thank you, you've grant 100 Diamonds")]
+    [InlineData(TestStore.CancelButton, 0, null)]
+    [InlineData(TestStore.DeclineButton, 0, "The payment failed")]
+    public void Cash_is_credited_by_the_backend_only_after_the_store_reports_success(string button, int credited, string? message)
+    {
+        using var f = new ShopFixture(cash: 7);
+        Assert.True(StoreProducts.IsOn(JsonNode.Parse(File.ReadAllText(Path.Combine(f.Dir, "settings.json")))!["TEST_STORE"]!.ToJsonString()),
+            "a fresh data folder turns the test store on");
+        f.Tap("Tab Diamonds");
+        f.Settle();
+        Assert.Equal(TestStore.Banner, f.Text("Store Note"));
+        f.Tap("Store Product diamonds_100");
+        f.Host.RunFrame();
+        Assert.Equal(TestStore.Banner, f.Text("Test Store Banner Text"));
+        Assert.Equal(7, f.Stored().cash);
+        f.Tap(button);
+        f.Settle();
+        Assert.Equal(7 + credited, f.Stored().cash);
+        Assert.Equal(7 + credited, f.Profile.cash);
+        Assert.Equal(message, f.TakeMessage());
+        Assert.False(f.Profile.SoftLoadingScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void With_the_setting_off_there_is_no_store_and_the_backend_takes_no_test_receipt()
+    {
+        using var f = new ShopFixture(settingsJson: "{ \"TEST_STORE\": false }", cash: 7);
+        f.Tap("Tab Diamonds");
+        f.Settle();
+        Assert.Equal(Pulvana.Shop.CashController.NoStoreMessage, f.Text("Store Note"));
+        f.Cash.buyCash("diamonds_100");
+        Assert.Equal(Pulvana.Shop.CashController.NoStoreMessage, f.TakeMessage());
+        using var store = f.OpenStore();
+        var t = store.SignIn(LoginKind.AndroidDevice, f.DeviceId, false, ShopFixture.Title).sessionTicket;
+        var refused = Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_100", "test-made-up"));
+        Assert.Contains("not accepted", refused.Message);
+        Assert.Equal(7, store.GetInventory(t).VirtualCurrency["CA"]);
+    }
+
+    [Theory]
+    [InlineData("diamonds_100", 100)]
+    [InlineData("diamonds_550", 550)]
+    [InlineData("diamonds_1200", 1200)]
+    public void A_receipt_is_credited_once_with_the_backends_own_amount(string product, int cash)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pulvana-receipt-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var store = BackendStore.Open(Path.Combine(dir, "backend.db"), new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
+            var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
+            Assert.Equal(cash, store.RedeemReceipt(t, "test", product, "test-1").Balance);
+            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", product, "test-1"));
+            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_999999", "test-2"));
+            Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
