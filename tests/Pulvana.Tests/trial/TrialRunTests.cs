@@ -124,6 +124,10 @@ public sealed class TrialRunTests
         f.LoseAt(100);
         Back();
         Assert.Equal((false, 0f, false), (gc.isPaused, f.Game.Time.timeScale, gc.pausePanel!.activeSelf));
+        // Nor does the pause button set time going again under the loss panel.
+        gc.pauseGame();
+        gc.pauseGame();
+        Assert.Equal((false, 0f), (gc.isPaused, f.Game.Time.timeScale));
     }
 
     [Fact]
