@@ -186,6 +186,7 @@ internal static class DesktopHost
             Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
+            FrameTimesFile.Write(frameMs, stderr);
             if (options.ListUi) Program.ListUi(game, stdout);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }
