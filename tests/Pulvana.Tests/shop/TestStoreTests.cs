@@ -41,27 +41,24 @@ public class TestStoreTests
         Assert.Equal(Pulvana.Shop.CashController.NoStoreMessage, f.TakeMessage());
         using var store = f.OpenStore();
         var t = store.SignIn(LoginKind.AndroidDevice, f.DeviceId, false, ShopFixture.Title).sessionTicket;
-        var refused = Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_100", "test-made-up"));
+        var refused = Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", "diamonds_100", "test-made-up"));
         Assert.Contains("not accepted", refused.Message);
         Assert.Equal(7, store.GetInventory(t).VirtualCurrency["CA"]);
     }
 
     [Theory]
-    [InlineData("diamonds_100", 100)]
-    [InlineData("diamonds_550", 550)]
-    [InlineData("diamonds_1200", 1200)]
-    public void A_receipt_is_credited_once_with_the_backends_own_amount(string product, int cash)
+    [InlineData("sqlite", "diamonds_100", 100)]
+    [InlineData("sqlite", "diamonds_1200", 1200)]
+    [InlineData("http", "diamonds_550", 550)]
+    public void A_receipt_is_credited_once_with_the_backends_own_amount(string kind, string product, int cash)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pulvana-receipt-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var store = BackendStore.Open(Path.Combine(dir, "backend.db"), new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
-            var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
-            Assert.Equal(cash, store.RedeemReceipt(t, "test", product, "test-1").Balance);
-            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", product, "test-1"));
-            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_999999", "test-2"));
-            Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
-        }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        using var dbs = new Pulvana.Tests.Server.TestDatabases();
+        using var store = dbs.Opener(kind)(new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
+        var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
+        Assert.Equal(cash, store.RedeemStoreReceipt(t, "test", product, "test-1").Balance);
+        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", product, "test-1"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", "diamonds_999999", "test-2"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "real-store", product, "test-3"));
+        Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
     }
 }

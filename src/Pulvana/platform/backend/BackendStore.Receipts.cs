@@ -10,13 +10,13 @@ public sealed partial class BackendStore
     /// store while "TEST_STORE" is on); the amount comes from the backend's product table, and a transaction is
     /// credited once, whoever presents it again.
     /// </summary>
-    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId)
+    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId)
     {
         if (store != Store.StoreProducts.TestStoreName || !Settings.TestStore)
             throw Refuse(BackendErrorCode.InvalidParams, $"Purchases from the {store} store are not accepted by this game server");
         if (productId == null || !Settings.StoreProducts.TryGetValue(productId, out var cash))
             throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Store product {productId} not found");
-        if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !IsCleanText(transactionId))
+        if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !BackendRules.IsCleanText(transactionId))
             throw Refuse(BackendErrorCode.InvalidParams, "Invalid store receipt");
         return Run(() =>
         {
