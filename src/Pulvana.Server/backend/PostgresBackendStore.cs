@@ -85,6 +85,14 @@ public sealed class PostgresBackendStore : IBackendStore
             hour BIGINT NOT NULL,
             total BIGINT NOT NULL,
             PRIMARY KEY(player, code, hour));
+        CREATE TABLE IF NOT EXISTS receipts(
+            store TEXT NOT NULL,
+            transaction_id TEXT NOT NULL,
+            player BIGINT NOT NULL REFERENCES players(id),
+            product TEXT NOT NULL,
+            cash INTEGER NOT NULL,
+            redeemed BIGINT NOT NULL,
+            PRIMARY KEY(store, transaction_id));
         """;
 
     private void CreateSchema()
@@ -377,6 +385,23 @@ public sealed class PostgresBackendStore : IBackendStore
             {
                 new ItemInstance(item.ItemId, item.ItemClass, catalogVersion, instance.ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(now)),
             };
+        });
+    }
+
+    /// <summary>Credits a store receipt once: the receipt's row and the cash go in one transaction.</summary>
+    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId)
+    {
+        int cash = BackendRules.CheckReceipt(Settings, store, productId, transactionId);
+        return Run((c, tx) =>
+        {
+            long me = PlayerOf(c, tx, ticket);
+            var inserted = Scalar(c, tx, """
+                INSERT INTO receipts(store, transaction_id, player, product, cash, redeemed) VALUES(@s, @t, @p, @i, @c, @now)
+                ON CONFLICT(store, transaction_id) DO NOTHING
+                RETURNING player
+                """, ("s", store), ("t", transactionId), ("p", me), ("i", productId), ("c", cash), ("now", NowMs));
+            if (inserted == null) throw BackendRules.Refuse(BackendErrorCode.InvalidParams, "This store purchase was already credited");
+            return ChangeBalance(c, tx, me, BackendSettings.Cash, cash);
         });
     }
 

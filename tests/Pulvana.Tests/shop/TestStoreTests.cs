@@ -50,7 +50,12 @@ public class TestStoreTests
     [InlineData("sqlite", "diamonds_100", 100)]
     [InlineData("sqlite", "diamonds_1200", 1200)]
     [InlineData("http", "diamonds_550", 550)]
-    public void A_receipt_is_credited_once_with_the_backends_own_amount(string kind, string product, int cash)
+    public void A_receipt_is_credited_once_with_the_backends_own_amount(string kind, string product, int cash) => Receipts(kind, product, cash);
+
+    [Pulvana.Tests.Server.PostgresFact]
+    public void A_receipt_is_credited_once_on_postgres() => Receipts("postgres", "diamonds_550", 550);
+
+    private static void Receipts(string kind, string product, int cash)
     {
         using var dbs = new Pulvana.Tests.Server.TestDatabases();
         using var store = dbs.Opener(kind)(new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });

@@ -105,6 +105,20 @@ public static class BackendRules
         return item;
     }
 
+    public const int MaxTransactionIdLength = 128;
+
+    /// <summary>The cash a store receipt is worth: only a store this backend takes, a product of its own table, a clean transaction id.</summary>
+    public static int CheckReceipt(BackendSettings settings, string store, string productId, string transactionId)
+    {
+        if (store != Store.StoreProducts.TestStoreName || !settings.TestStore)
+            throw Refuse(BackendErrorCode.InvalidParams, $"Purchases from the {store} store are not accepted by this game server");
+        if (productId == null || !settings.StoreProducts.TryGetValue(productId, out var cash))
+            throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Store product {productId} not found");
+        if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !IsCleanText(transactionId))
+            throw Refuse(BackendErrorCode.InvalidParams, "Invalid store receipt");
+        return cash;
+    }
+
     public static string LoginPrefix(LoginKind kind) => kind switch
     {
         LoginKind.AndroidDevice => "android",

@@ -3,8 +3,6 @@ namespace Pulvana.Platform.Backend;
 // Store receipts: the only way cash bought in a store reaches an account.
 public sealed partial class BackendStore
 {
-    public const int MaxTransactionIdLength = 128;
-
     /// <summary>
     /// Credits the cash of a store purchase. Only receipts of a store this backend takes are accepted (the test
     /// store while "TEST_STORE" is on); the amount comes from the backend's product table, and a transaction is
@@ -12,12 +10,7 @@ public sealed partial class BackendStore
     /// </summary>
     public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId)
     {
-        if (store != Store.StoreProducts.TestStoreName || !Settings.TestStore)
-            throw Refuse(BackendErrorCode.InvalidParams, $"Purchases from the {store} store are not accepted by this game server");
-        if (productId == null || !Settings.StoreProducts.TryGetValue(productId, out var cash))
-            throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Store product {productId} not found");
-        if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !BackendRules.IsCleanText(transactionId))
-            throw Refuse(BackendErrorCode.InvalidParams, "Invalid store receipt");
+        int cash = BackendRules.CheckReceipt(Settings, store, productId, transactionId);
         return Run(() =>
         {
             long me = PlayerOf(ticket);
