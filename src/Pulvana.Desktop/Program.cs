@@ -55,7 +55,13 @@ public static class Program
         RunReport report; List<double> frameMs; int exit;
         try
         {
-            (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line));
+            (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line),
+                options.Script, options.ListUi ? g => ListUi(g, stdout) : null);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine("pulvana: " + e.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,6 +69,13 @@ public static class Program
             return 1;
         }
         return WriteResults(report, frameMs, options, stdout, stderr, exit);
+    }
+
+    /// <summary><c>--list-ui</c>: the active UI tree, after a heading naming the scene.</summary>
+    internal static void ListUi(Game game, TextWriter stdout)
+    {
+        stdout.WriteLine($"ui of scene \"{game.Scenes.activeScene}\":");
+        stdout.Write(Pulvana.Platform.Automation.UiTree.Print(game));
     }
 
     /// <summary>Builds the report of a windowed run and writes the results.</summary>
@@ -88,10 +101,21 @@ public static class Program
     private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? dataDir = null, backend = null;
+        string[]? set = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
             else if (args[i] == "--backend" && i + 1 < args.Length && CommandLine.IsBackendUrl(args[i + 1])) backend = args[++i];
+            else if (args[i] == "set" && set == null)
+            {
+                if (i + 2 >= args.Length)
+                {
+                    stderr.WriteLine("pulvana profile set: needs KEY VALUE (keys: " + string.Join(", ", Pulvana.Profile.ProfileEdit.Keys.Keys) + ")");
+                    return 2;
+                }
+                set = new[] { args[i + 1], args[i + 2] };
+                i += 2;
+            }
             else
             {
                 stderr.WriteLine(args[i] switch
@@ -105,6 +129,13 @@ public static class Program
                 return 2;
             }
         }
-        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout, backend);
+        var dir = dataDir ?? DataFolder.DefaultPath();
+        if (set != null && backend != null)
+        {
+            stderr.WriteLine("pulvana profile set: works on the data folder's own backend; for a backend server, set values through the game");
+            return 2;
+        }
+        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr);
+        return Pulvana.Profile.ProfileCommand.Run(dir, stdout, backend);
     }
 }

@@ -135,10 +135,10 @@ public sealed class BackendApi
                 var items = _store.PurchaseItem(ticket, f.String("itemId"), f.String("currency"), f.Int("price"), f.String("catalogVersion"));
                 return Data(w => WriteItems(w, items));
             }
-            case Ops.RedeemStoreReceipt:
+            case Ops.RedeemReceipt:
             {
                 var f = Fields.Of(body, "store", "productId", "transactionId");
-                var r = _store.RedeemStoreReceipt(ticket, f.String("store"), f.String("productId"), f.String("transactionId"));
+                var r = _store.RedeemReceipt(ticket, f.String("store"), f.String("productId"), f.String("transactionId"));
                 return Data(w => WriteCurrency(w, r));
             }
             default:

@@ -183,7 +183,7 @@ public sealed class PostgresBackendStore : IBackendStore
     {
         BackendRules.CheckSecret(key);
         BackendRules.CheckTitle(Settings, titleId);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), key);
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), BackendRules.LoginKey(_options, kind, key));
         var (result, player, expires) = Run((c, tx) =>
         {
             bool created = false;
@@ -218,7 +218,8 @@ public sealed class PostgresBackendStore : IBackendStore
     public void LinkSocial(string ticket, string accessToken)
     {
         BackendRules.CheckSecret(accessToken);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
+        if (!IsValidSession(ticket)) throw BackendRules.Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), BackendRules.LoginKey(_options, LoginKind.SocialToken, accessToken));
         Run((c, tx) =>
         {
             long me = PlayerOf(c, tx, ticket);
@@ -388,19 +389,18 @@ public sealed class PostgresBackendStore : IBackendStore
         });
     }
 
-    /// <summary>Credits a store receipt once: the receipt's row and the cash go in one transaction.</summary>
-    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId)
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId)
     {
         int cash = BackendRules.CheckReceipt(Settings, store, productId, transactionId);
         return Run((c, tx) =>
         {
             long me = PlayerOf(c, tx, ticket);
-            var inserted = Scalar(c, tx, """
+            // The key makes a second redemption of one transaction fail here, on whichever server it is tried.
+            int added = Exec(c, tx, """
                 INSERT INTO receipts(store, transaction_id, player, product, cash, redeemed) VALUES(@s, @t, @p, @i, @c, @now)
-                ON CONFLICT(store, transaction_id) DO NOTHING
-                RETURNING player
+                ON CONFLICT DO NOTHING
                 """, ("s", store), ("t", transactionId), ("p", me), ("i", productId), ("c", cash), ("now", NowMs));
-            if (inserted == null) throw BackendRules.Refuse(BackendErrorCode.InvalidParams, "This store purchase was already credited");
+            if (added == 0) throw BackendRules.Refuse(BackendErrorCode.InvalidParams, "This store purchase was already credited");
             return ChangeBalance(c, tx, me, BackendSettings.Cash, cash);
         });
     }

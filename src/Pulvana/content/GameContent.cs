@@ -1,6 +1,7 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
+using Pulvana.Content.StageKit;
 using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
@@ -19,6 +20,7 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
@@ -33,6 +35,8 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        StageContent.Register(game);
+        Stages.StageScenes.Register(game);
         ShopScene.Register(game);
     }
 }

@@ -51,6 +51,7 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
     private int _createTries;
     private bool _leaving;
     private bool _returned;
+    private bool _leftByButton;
 
     /// <summary>The bot roster: spawn identifier → "index|name|flag".</summary>
     public Dictionary<int, string> botList => Roster.botList;
@@ -160,16 +161,17 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     private void CreateRoom()
     {
-        string name = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName)
-            ? PlayerName
-            : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true));
+        bool memberName = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName);
+        string name = memberName ? PlayerName : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
+        bool numbered = !memberName;
+        // A number taken by another room is swapped by the server for a free one, so quick play never runs out of tries.
+        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true) with { freeNumbers = numbered ? (RoomNumberMin, RoomNumberMax) : null });
     }
 
     private void CreateTutorialRoom()
     {
         string name = game.Random.Range(TutorialNumberMin, TutorialNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(1, open: false, visible: false));
+        Client.CreateRoom(name, Options(1, open: false, visible: false) with { freeNumbers = (TutorialNumberMin, TutorialNumberMax) });
     }
 
     public void OnJoinRandomFailed(short code, string message) => CreateRoom();
@@ -212,7 +214,12 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     public void OnConnectionFailed(string reason) => game.Log.Info("room connection failed: " + reason);
 
-    public void OnDisconnected(string reason) => ReturnToMenu(reason);
+    public void OnDisconnected(string reason)
+    {
+        // A room server that never answered: the player chooses between trying again and going back.
+        if (!_leaving && RoomServerProblem.ShowIfUnreachable(game)) { singleController?.loadingScreen(false); return; }
+        ReturnToMenu(reason);
+    }
 
     // ---- in the room ----
 
@@ -312,22 +319,28 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         client.Disconnect();
     }
 
-    /// <summary>The score board's back-to-menu button leaves the room.</summary>
-    public void deletegateBackToMenu() => PDisconnect();
+    /// <summary>The back-to-menu buttons (score board, waiting room) leave the room.</summary>
+    public void deletegateBackToMenu()
+    {
+        _leftByButton = true;
+        PDisconnect();
+    }
 
     /// <summary>
-    /// Back to "Menu", which shows any "Error Message". A build without the menu ends the run instead: the message
-    /// is shown and logged, and the exit code says whether the room was left or lost.
+    /// Back to "Menu", which shows any "Error Message". Without the menu a player who chose to leave gets the
+    /// practice race (<see cref="MenuExit"/>), and so does a windowed player who lost the room, after seeing why;
+    /// a headless run that lost or left its room by itself (the tutorial's end) ends instead, the message logged
+    /// and the exit code saying so.
     /// </summary>
     private void ReturnToMenu(string reason)
     {
         if (_returned) return;
         _returned = true;
-        if (game.Scenes.Has(SceneNames.Menu))
+        if (MenuExit.HasMenu(game))
         {
             var gc = RaceController;
             if (gc != null) gc.backToMenu();
-            else { game.Time.timeScale = 1; game.Scenes.LoadScene(SceneNames.Menu); }
+            else MenuExit.Go(game);
             return;
         }
         string error = game.Prefs.GetString(PrefKeys.ErrorMessage);
@@ -337,6 +350,13 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         if (!left) singleController?.showErrorMessage(text);
         // Shown here, so the next menu does not show it again.
         game.Prefs.SetString(PrefKeys.ErrorMessage, "");
+        if (!game.Options.Headless || (left && _leftByButton))
+        {
+            // The stand-in race makes a room of its own; this matchmaker's session is over.
+            game.Destroy(gameObject);
+            MenuExit.Go(game);
+            return;
+        }
         game.Platform.Quit(left ? 0 : LostRoomExitCode);
     }
 }

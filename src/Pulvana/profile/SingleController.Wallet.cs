@@ -18,12 +18,20 @@ public sealed partial class SingleController
         new(3, 15, 1),
     };
 
-    /// <summary>Adds koin at once, then on the backend; the answer corrects the label.</summary>
-    public void addKoin(int amount)
+    /// <summary>
+    /// Adds koin at once, then on the backend; the answer corrects the label. A caller that must not lose the amount
+    /// hears whether the backend took it (<paramref name="paid"/>) or not (<paramref name="failed"/>, after the
+    /// message is shown).
+    /// </summary>
+    public void addKoin(int amount, Action? paid = null, Action<BackendError>? failed = null)
     {
         koin += amount;
         setKoin(koin);
-        backend.AddVirtualCurrency(BackendSettings.Koin, amount, r => setKoin(r.Balance), e => showErrorMessage(e.errorMessage));
+        backend.AddVirtualCurrency(BackendSettings.Koin, amount, r => { setKoin(r.Balance); paid?.Invoke(); }, e =>
+        {
+            showErrorMessage(e.errorMessage);
+            failed?.Invoke(e);
+        });
     }
 
     /// <summary>Subtracts koin on the backend; the balance changes only from its answer.</summary>
@@ -190,8 +198,8 @@ public sealed partial class SingleController
     {
         backend.GetServerTime(now =>
         {
-            var start = TryParseDate(memberExpire, out var expires) && expires > now ? expires : now;
-            memberExpire = start.AddDays(MembershipDays).ToString(DateFormat, CultureInfo.InvariantCulture);
+            // A grant always starts a fresh period at the server time; days left of a running membership are not added.
+            memberExpire = now.AddDays(MembershipDays).ToString(DateFormat, CultureInfo.InvariantCulture);
             SetUserData("memberExpire", memberExpire);
             isMember = 1;
             softLoadingScreen(false);

@@ -146,6 +146,16 @@ public sealed class StoreContractTests : IDisposable
             Assert.False(store.IsValidSession(t));
             Assert.Equal(BackendErrorCode.NotAuthenticated, Refused(() => store.GetInventory(t)));
         },
+        ["a store receipt credits its product's cash once, and only from a store the backend takes"] = open =>
+        {
+            using var store = open(new BackendStoreOptions { Settings = BackendSettings.Default with { TestStore = true } });
+            var t = store.SignIn(LoginKind.AndroidDevice, "a", true, Title).sessionTicket;
+            Assert.Equal(550, store.RedeemReceipt(t, "test", "diamonds_550", "tx-1").Balance);
+            Assert.Equal(BackendErrorCode.InvalidParams, Refused(() => store.RedeemReceipt(t, "test", "diamonds_550", "tx-1")));
+            Assert.Equal(BackendErrorCode.InvalidParams, Refused(() => store.RedeemReceipt(t, "playstore", "diamonds_550", "tx-2")));
+            Assert.Equal(BackendErrorCode.CatalogItemNotFound, Refused(() => store.RedeemReceipt(t, "test", "diamonds_999999", "tx-3")));
+            Assert.Equal(550, store.GetInventory(t).VirtualCurrency["CA"]);
+        },
         ["concurrent adds to one balance are all counted"] = open =>
         {
             using var store = open(new BackendStoreOptions());

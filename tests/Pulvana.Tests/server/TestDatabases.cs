@@ -124,8 +124,8 @@ public sealed class ServedStore : IBackendStore
     public IReadOnlyList<LeaderboardEntry> GetLeaderboard(string ticket, string statistic, int startPosition, int maxResults) => _client.GetLeaderboard(ticket, statistic, startPosition, maxResults);
     public DateTime GetServerTime() => _client.GetServerTime();
     public IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion) => _client.PurchaseItem(ticket, itemId, currency, price, catalogVersion);
-    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId) =>
-        _client.RedeemStoreReceipt(ticket, store, productId, transactionId);
+
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId) => _client.RedeemReceipt(ticket, store, productId, transactionId);
 
     public void Dispose()
     {

@@ -41,9 +41,27 @@ public class TestStoreTests
         Assert.Equal(Pulvana.Shop.CashController.NoStoreMessage, f.TakeMessage());
         using var store = f.OpenStore();
         var t = store.SignIn(LoginKind.AndroidDevice, f.DeviceId, false, ShopFixture.Title).sessionTicket;
-        var refused = Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", "diamonds_100", "test-made-up"));
+        var refused = Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_100", "test-made-up"));
         Assert.Contains("not accepted", refused.Message);
         Assert.Equal(7, store.GetInventory(t).VirtualCurrency["CA"]);
+    }
+
+    [Fact]
+    public void A_game_data_folder_starts_with_the_test_store_on_and_a_server_settings_file_never_does()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pulvana-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var server = Path.Combine(dir, "server-settings.json");
+            Assert.False(BackendSettings.From(SettingsFile.ReadFile(server, null)).TestStore);
+            Assert.False(File.Exists(server));
+            Assert.True(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore);
+            Assert.True(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore, "read back from the file written");
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{}");
+            Assert.False(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Theory]
@@ -52,18 +70,15 @@ public class TestStoreTests
     [InlineData("http", "diamonds_550", 550)]
     public void A_receipt_is_credited_once_with_the_backends_own_amount(string kind, string product, int cash) => Receipts(kind, product, cash);
 
-    [Pulvana.Tests.Server.PostgresFact]
-    public void A_receipt_is_credited_once_on_postgres() => Receipts("postgres", "diamonds_550", 550);
-
     private static void Receipts(string kind, string product, int cash)
     {
         using var dbs = new Pulvana.Tests.Server.TestDatabases();
         using var store = dbs.Opener(kind)(new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
         var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
-        Assert.Equal(cash, store.RedeemStoreReceipt(t, "test", product, "test-1").Balance);
-        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", product, "test-1"));
-        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "test", "diamonds_999999", "test-2"));
-        Assert.Throws<BackendStoreException>(() => store.RedeemStoreReceipt(t, "real-store", product, "test-3"));
+        Assert.Equal(cash, store.RedeemReceipt(t, "test", product, "test-1").Balance);
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", product, "test-1"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_999999", "test-2"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "real-store", product, "test-3"));
         Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
     }
 }

@@ -35,10 +35,24 @@ public static class RacerTemplates
 
     private static GameObject Build(Game game, int index)
     {
+        var root = BuildSack(game, index, Names[index], networked: true, out var model);
+        var rl = root.AddComponent<RacerLook>();
+        rl.model = model;
+        root.AddComponent<CapsulephotonController>();
+        return root;
+    }
+
+    /// <summary>
+    /// A character in its sack with body, animator, jump sound and turbo flame, but no racer component: the online
+    /// racer's templates add theirs, and so do the other modes' racers. <paramref name="model"/> is the part that
+    /// squashes and stretches.
+    /// </summary>
+    public static GameObject BuildSack(Game game, int index, string name, bool networked, out Transform model)
+    {
         var look = Looks[index];
-        var root = new GameObject(game, Names[index]) { tag = CapsulephotonController.PlayerTag };
+        var root = new GameObject(game, name) { tag = CapsulephotonController.PlayerTag };
         root.transform.localScale = new Vector3(look.Scale);
-        root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
+        if (networked) root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
         var body = root.AddComponent<CharacterBody>();
         body.radius = 0.42f;
         body.height = 1.2f;
@@ -48,9 +62,10 @@ public static class RacerTemplates
         root.AddComponent<Animator>();
         root.AddComponent<AudioSource>().clip = "jump";
 
-        var model = new GameObject(game, "Model", root.transform);
-        model.transform.localPosition = new Vector3(0, -0.6f, 0);
-        var mesh = new GameObject(game, "kid_mesh", model.transform);
+        var modelObject = new GameObject(game, "Model", root.transform);
+        modelObject.transform.localPosition = new Vector3(0, -0.6f, 0);
+        model = modelObject.transform;
+        var mesh = new GameObject(game, "kid_mesh", modelObject.transform);
         Part(mesh, Shape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), look.Sack).meshName = "kid_mesh";
         Part(mesh, Shape.Torus, new Vector3(0, 0.92f, 0), new Vector3(0.95f, 0.25f, 0.95f), Darker(look.Sack));
         Part(mesh, Shape.Box, new Vector3(0, 0.6f, 0.46f), new Vector3(0.35f, 0.3f, 0.04f), Darker(look.Sack)); // patch
@@ -99,9 +114,6 @@ public static class RacerTemplates
         flame.speed = 4;
         flame.direction = -Vector3.UnitZ;
         flame.size = 0.3f;
-        var rl = root.AddComponent<RacerLook>();
-        rl.model = model.transform;
-        root.AddComponent<CapsulephotonController>();
         return root;
     }
 

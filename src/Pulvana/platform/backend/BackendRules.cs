@@ -107,7 +107,7 @@ public static class BackendRules
 
     public const int MaxTransactionIdLength = 128;
 
-    /// <summary>The cash a store receipt is worth: only a store this backend takes, a product of its own table, a clean transaction id.</summary>
+    /// <summary>The cash a store receipt is worth, from the backend's own product table; a refusal otherwise.</summary>
     public static int CheckReceipt(BackendSettings settings, string store, string productId, string transactionId)
     {
         if (store != Store.StoreProducts.TestStoreName || !settings.TestStore)
@@ -117,6 +117,15 @@ public static class BackendRules
         if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !IsCleanText(transactionId))
             throw Refuse(BackendErrorCode.InvalidParams, "Invalid store receipt");
         return cash;
+    }
+
+    /// <summary>The secret a login is keyed by: the device id, or the social account a token stands for.</summary>
+    public static string LoginKey(BackendStoreOptions options, LoginKind kind, string key)
+    {
+        if (kind != LoginKind.SocialToken || options.SocialTokenOwner == null) return key;
+        var owner = options.SocialTokenOwner(key);
+        if (string.IsNullOrEmpty(owner)) throw Refuse(BackendErrorCode.NotAuthenticated, "The social network token is not valid");
+        return "account:" + owner;
     }
 
     public static string LoginPrefix(LoginKind kind) => kind switch

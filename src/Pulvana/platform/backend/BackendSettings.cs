@@ -76,8 +76,8 @@ public sealed record BackendSettings
             TitleId = file.GetString("TITLE_ID", "PULVANA"),
             TitleData = title,
             Catalogs = ReadCatalogs(file.GetObject("CATALOG"), log) ?? DefaultCatalogs,
-            TestStore = Store.StoreProducts.IsOn(file.GetString(Store.StoreProducts.TestStoreSetting, "")),
             Caps = ReadCaps(file.GetObject("CURRENCY_CAPS"), log) ?? DefaultCaps,
+            TestStore = Store.StoreProducts.IsOn(file.GetString(Store.StoreProducts.TestStoreSetting, "")),
         };
     }
 

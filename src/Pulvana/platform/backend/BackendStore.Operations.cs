@@ -11,6 +11,7 @@ public sealed partial class BackendStore
     {
         BackendRules.CheckSecret(key);
         BackendRules.CheckTitle(Settings, titleId);
+        key = BackendRules.LoginKey(_options, kind, key);
         return Run(() =>
         {
             var keyHash = Hash(BackendRules.LoginPrefix(kind), key);
@@ -46,10 +47,12 @@ public sealed partial class BackendStore
     public void LinkSocial(string ticket, string accessToken)
     {
         BackendRules.CheckSecret(accessToken);
+        if (!IsValidSession(ticket)) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var key = BackendRules.LoginKey(_options, LoginKind.SocialToken, accessToken);
         Run(() =>
         {
             long me = PlayerOf(ticket);
-            var keyHash = Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
+            var keyHash = Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), key);
             var owner = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)LoginKind.SocialToken).Bind("$h", keyHash).ScalarInt64();
             if (owner is long o)
             {

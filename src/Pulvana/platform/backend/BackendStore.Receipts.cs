@@ -3,12 +3,14 @@ namespace Pulvana.Platform.Backend;
 // Store receipts: the only way cash bought in a store reaches an account.
 public sealed partial class BackendStore
 {
+    public const int MaxTransactionIdLength = BackendRules.MaxTransactionIdLength;
+
     /// <summary>
     /// Credits the cash of a store purchase. Only receipts of a store this backend takes are accepted (the test
     /// store while "TEST_STORE" is on); the amount comes from the backend's product table, and a transaction is
     /// credited once, whoever presents it again.
     /// </summary>
-    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId)
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId)
     {
         int cash = BackendRules.CheckReceipt(Settings, store, productId, transactionId);
         return Run(() =>

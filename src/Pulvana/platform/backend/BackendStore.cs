@@ -39,6 +39,12 @@ public sealed record BackendStoreOptions
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     /// <summary>Refuse grants past the settings' currency caps (a server facing many players does; the embedded one need not).</summary>
     public bool EnforceCaps { get; init; }
+    /// <summary>
+    /// Checks a social-network access token with the social service: the account id it belongs to, or null for a
+    /// forged or expired one. When set, a social sign-in is keyed by that account, not by the token (which changes
+    /// at every log-in), and a token the service does not vouch for is refused.
+    /// </summary>
+    public Func<string, string?>? SocialTokenOwner { get; init; }
 }
 
 /// <summary>

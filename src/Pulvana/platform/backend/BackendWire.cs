@@ -34,7 +34,7 @@ public static class BackendWire
         public const string GetLeaderboard = "GetLeaderboard";
         public const string GetServerTime = "GetServerTime";
         public const string PurchaseItem = "PurchaseItem";
-        public const string RedeemStoreReceipt = "RedeemStoreReceipt";
+        public const string RedeemReceipt = "RedeemReceipt";
     }
 
     /// <summary>HTTP status of a refusal: the client needs only the code, proxies and logs read the status.</summary>

@@ -205,7 +205,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         Call("PurchaseItem", (s, t) => s.PurchaseItem(Me(t), itemId, currency, price, catalogVersion), ok, fail);
 
     public void RedeemStoreReceipt(string store, string productId, string transactionId, Action<CurrencyResult> ok, Action<BackendError> fail) =>
-        Call("RedeemStoreReceipt", (s, t) => s.RedeemStoreReceipt(Me(t), store, productId, transactionId), ok, fail);
+        Call("RedeemStoreReceipt", (s, t) => s.RedeemReceipt(Me(t), store, productId, transactionId), ok, fail);
 
     /// <summary>Finishes the queued work, then closes the store.</summary>
     public void Dispose()

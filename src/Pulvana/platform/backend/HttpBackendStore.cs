@@ -185,8 +185,8 @@ public sealed class HttpBackendStore : IBackendStore
             w.WriteString("catalogVersion", catalogVersion);
         }), ReadItems);
 
-    public CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId) =>
-        Data(Ops.RedeemStoreReceipt, ticket, Object(w =>
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId) =>
+        Data(Ops.RedeemReceipt, ticket, Object(w =>
         {
             w.WriteString("store", store);
             w.WriteString("productId", productId);

@@ -32,10 +32,6 @@ public interface IBackendStore : IDisposable
     DateTime GetServerTime();
     /// <summary>Buys a catalog item at its catalog price; refused when the price differs or the balance is short.</summary>
     IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion);
-    /// <summary>
-    /// Credits the cash of a store purchase from its receipt: only receipts of a store this backend takes, the amount
-    /// from the backend's own product table, each transaction once. A store without it refuses every receipt.
-    /// </summary>
-    CurrencyResult RedeemStoreReceipt(string ticket, string store, string productId, string transactionId) =>
-        throw new BackendStoreException(BackendErrorCode.InvalidParams, "This game server does not take store purchases");
+    /// <summary>Credits the cash of a store purchase once per transaction, the amount from the backend's product table.</summary>
+    CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId);
 }

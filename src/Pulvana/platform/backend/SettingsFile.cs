@@ -34,7 +34,7 @@ public sealed class SettingsFile
         return ReadFile(path, log);
     }
 
-    /// <summary>A settings file at any path (a backend server's own).</summary>
+    /// <summary>A settings file at any path (a backend server's own); a missing one means every default, test store off.</summary>
     public static SettingsFile ReadFile(string path, Log? log)
     {
         if (!File.Exists(path)) return new SettingsFile(new JsonObject(), path);
