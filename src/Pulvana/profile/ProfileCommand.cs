@@ -32,7 +32,7 @@ public static class ProfileCommand
             var inventory = store.GetInventory(session.sessionTicket);
             var player = store.GetPlayerProfile(session.sessionTicket);
             var now = store.GetServerTime();
-            output.WriteLine(Describe(player, data, inventory, now).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            output.WriteLine(ProfileCloudInfo.AddTo(Describe(player, data, inventory, now), dataDir).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             return 0;
         }
         catch (BackendStoreException e) when (e.Code == BackendErrorCode.AccountNotFound)
