@@ -133,6 +133,11 @@ internal static class DesktopHost
                 FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
                 FrameProfile.Mark("present");
+                while (game.Platform.PixelCaptures.TryDequeue(out var wants))
+                {
+                    var pixels = ScreenCapture.GrabPixels();
+                    game.MainThread.Post(() => wants(pixels));
+                }
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     var (path, done) = capture;
