@@ -4,10 +4,14 @@ using Pulvana.Platform.Rooms;
 
 namespace Pulvana.Server;
 
-/// <summary><c>pulvana-server rooms --port P [--bind ADDR] [--stats]</c>: the room service over UDP until stopped.</summary>
+/// <summary>
+/// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N]</c>: the room service over UDP until stopped.
+/// Rooms run on N worker threads (default: one per core the process may use; 0 handles every packet on the socket's
+/// receive thread).
+/// </summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -17,6 +21,7 @@ public static class RoomsCommand
         int? port = null;
         string bind = "127.0.0.1";
         bool stats = false;
+        int? workers = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,6 +29,7 @@ public static class RoomsCommand
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p >= 0 && p <= 65535: port = p; i++; break;
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--stats": stats = true; break;
+                case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 256: workers = w; i++; break;
                 default:
                     errors.WriteLine($"pulvana-server rooms: bad argument \"{args[i]}\"");
                     errors.WriteLine(Usage);
@@ -32,9 +38,13 @@ public static class RoomsCommand
         }
         if (port == null) { errors.WriteLine(Usage); return 2; }
 
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance });
+        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers ?? 0 });
         UdpRoomHost host;
-        try { host = new UdpRoomHost(server, bind, port.Value).Start(); }
+        try
+        {
+            host = new UdpRoomHost(server, bind, port.Value);
+            if (workers == 0) host.StartOnReceiveThread(); else host.Start();
+        }
         catch (Exception e)
         {
             errors.WriteLine($"pulvana-server rooms: cannot serve on {bind}:{port}: {e.Message}");
@@ -42,7 +52,7 @@ public static class RoomsCommand
         }
         using (host)
         {
-            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}");
+            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}, {(server.WorkerCount == 0 ? "rooms on the receive thread" : $"rooms on {server.WorkerCount} worker threads")}");
             output.Flush();
             var sw = Stopwatch.StartNew();
             var last = Snapshot(server);

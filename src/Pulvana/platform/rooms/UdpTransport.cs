@@ -120,8 +120,8 @@ public sealed class UdpRoomTransport : IRoomTransport
 }
 
 /// <summary>
-/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are handled on the socket's receive thread as they arrive;
-/// sends go out on the transport's 1 ms update; a small timer thread lets sync batches out when their window ends.
+/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are taken off the socket on its receive thread and handed to
+/// the server's worker threads (each room on one of them); sends go out on the transport's update.
 /// Binds 127.0.0.1 unless told otherwise; port 0 picks a free port (<see cref="Port"/>).
 /// </summary>
 public sealed class UdpRoomHost : IDisposable
@@ -130,8 +130,6 @@ public sealed class UdpRoomHost : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
-    private Thread? _flusher;
-    private volatile bool _running;
 
     private readonly FragmentGuard _fragments;
 
@@ -146,7 +144,7 @@ public sealed class UdpRoomHost : IDisposable
             // fragments is refused before the transport holds any of them.
             MaxFragmentsCount = FragmentGuard.MaxFragmentsPerMessage,
             DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
-            // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
+            // Events run where they arise (the receive thread), so nothing waits for a poll; the server hands them on to its workers.
             UnsyncedEvents = true,
             // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
             UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
@@ -175,8 +173,18 @@ public sealed class UdpRoomHost : IDisposable
     public int Port { get; }
     public RoomServer Server => _server;
 
-    /// <summary>Starts letting sync batches out on time.</summary>
+    /// <summary>Hands rooms to the server's worker threads, which also let sync batches out on time.</summary>
     public UdpRoomHost Start()
+    {
+        _server.StartWorkers();
+        return this;
+    }
+
+    /// <summary>
+    /// The other way to serve: every packet handled on the socket's receive thread as it arrives, and a small timer
+    /// thread letting sync batches out when their window ends (one core's worth of rooms, for comparison).
+    /// </summary>
+    public UdpRoomHost StartOnReceiveThread()
     {
         _running = true;
         _flusher = new Thread(() =>
@@ -193,11 +201,15 @@ public sealed class UdpRoomHost : IDisposable
         return this;
     }
 
+    private Thread? _flusher;
+    private volatile bool _running;
+
     public void Dispose()
     {
         _running = false;
         _flusher?.Join(2000);
         _net.Stop();
+        _server.StopWorkers();
     }
 
     private sealed class Link : IRoomLink
