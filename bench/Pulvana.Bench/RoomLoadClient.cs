@@ -24,7 +24,7 @@ internal sealed class LoadClient
     public bool measuring = true, roomComplete;
     /// <summary>Relay latencies in tenths of a millisecond, counted per bucket so measuring allocates nothing.</summary>
     public readonly int[] latencies = new int[RoomServerBenchmark.Buckets];
-    public long bytesDown, packetsDown;
+    public long bytesDown, packetsDown, packetsUp;
 
     public LoadClient(int index, IPEndPoint target, Stopwatch clock, int roomSize)
     {
@@ -61,7 +61,7 @@ internal sealed class LoadClient
 
     public void Stop() => _net.Stop();
 
-    private long _bytesAtStart, _packetsAtStart;
+    private long _bytesAtStart, _packetsAtStart, _sentAtStart;
 
     /// <summary>Everything that arrived on the socket (messages, acknowledgements, pings), from here on.</summary>
     public void ResetCounters()
@@ -69,6 +69,7 @@ internal sealed class LoadClient
         Array.Clear(latencies);
         _bytesAtStart = _net.Statistics.BytesReceived;
         _packetsAtStart = _net.Statistics.PacketsReceived;
+        _sentAtStart = _net.Statistics.PacketsSent;
     }
 
     public void EndCounters()
@@ -76,6 +77,7 @@ internal sealed class LoadClient
         measuring = false;
         bytesDown = _net.Statistics.BytesReceived - _bytesAtStart;
         packetsDown = _net.Statistics.PacketsReceived - _packetsAtStart;
+        packetsUp = _net.Statistics.PacketsSent - _sentAtStart;
     }
 
     private void Send(Delivery d = Delivery.Reliable) =>

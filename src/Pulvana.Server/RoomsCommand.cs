@@ -6,8 +6,8 @@ namespace Pulvana.Server;
 
 /// <summary>
 /// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N]</c>: the room service over UDP until stopped.
-/// Rooms run on N worker threads (default: one per core the process may use; 0 handles every packet on the socket's
-/// receive thread).
+/// Rooms run on N worker threads, with as many sockets on the port (default: one per core the process may use; 0, the
+/// default on one core, handles every packet on the socket's receive thread).
 /// </summary>
 public static class RoomsCommand
 {
@@ -38,11 +38,14 @@ public static class RoomsCommand
         }
         if (port == null) { errors.WriteLine(Usage); return 2; }
 
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers ?? 0 });
+        // On one core, handing packets to a worker only adds a thread switch to each: they are handled where they arrive.
+        workers ??= Environment.ProcessorCount == 1 ? 0 : Environment.ProcessorCount;
+        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers.Value });
         UdpRoomHost host;
         try
         {
-            host = new UdpRoomHost(server, bind, port.Value);
+            // A socket per core as well: the sockets' own threads are most of a busy room server's work.
+            host = new UdpRoomHost(server, bind, port.Value, sockets: Math.Max(1, Math.Min(workers.Value, Environment.ProcessorCount)));
             if (workers == 0) host.StartOnReceiveThread(); else host.Start();
         }
         catch (Exception e)
@@ -52,7 +55,7 @@ public static class RoomsCommand
         }
         using (host)
         {
-            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}, {(server.WorkerCount == 0 ? "rooms on the receive thread" : $"rooms on {server.WorkerCount} worker threads")}");
+            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}, {(server.WorkerCount == 0 ? "rooms on the receive thread" : $"rooms on {server.WorkerCount} worker threads")}, {host.SocketCount} socket(s)");
             output.Flush();
             var sw = Stopwatch.StartNew();
             var last = Snapshot(server);

@@ -26,13 +26,16 @@ public class RoomWorkerTests
     }
 
     [Theory]
-    [InlineData(1, 6)]
-    [InlineData(2, 6)]
-    [InlineData(4, 8)]
-    public void A_burst_sent_before_any_answer_is_handled_in_order_though_the_player_moves_from_the_lobby_to_its_rooms_worker(int workers, int rooms)
+    [InlineData(1, 1, 6)]
+    [InlineData(2, 1, 6)]
+    [InlineData(4, 3, 8)]
+    public void A_burst_sent_before_any_answer_is_handled_in_order_though_the_player_moves_from_the_lobby_to_its_rooms_worker(int workers, int sockets, int rooms)
     {
-        using var f = new RoomFixture(udp: true, options: Workers(workers));
-        Assert.Equal(workers, f.Server.WorkerCount);
+        var server = new RoomServer(Workers(workers));
+        using var host = new UdpRoomHost(server, "127.0.0.1", 0, timeoutMs: 3000, sockets: sockets).Start();
+        Assert.Equal(workers, server.WorkerCount);
+        Assert.Equal(OperatingSystem.IsLinux() ? sockets : 1, host.SocketCount);
+        var f = (Server: server, UdpPort: host.Port);
         var creators = Enumerable.Range(0, rooms).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.6.{i + 1}")).ToList();
         RawUdpPeer.Until(creators, () => creators.All(p => p.connected), "the creators connect");
         // Greeting, room, racer and a room message in one go: the last two are only valid once the room exists.

@@ -20,7 +20,8 @@ internal sealed class RoomWorker
 
     private readonly RoomServer _server;
     private readonly ConcurrentQueue<ServerPeer> _ready = new();
-    private readonly SemaphoreSlim _wake = new(0);
+    // Woken only when it sleeps, and without spinning first: a spinning worker takes the time its neighbours need.
+    private readonly ManualResetEventSlim _wake = new(false, 1);
     private readonly Thread _thread;
     private int _sleeping;
     private volatile bool _running = true;
@@ -43,7 +44,7 @@ internal sealed class RoomWorker
     public void Stop()
     {
         _running = false;
-        _wake.Release();
+        _wake.Set();
         _thread.Join(2000);
     }
 
@@ -51,7 +52,7 @@ internal sealed class RoomWorker
     public void Post(ServerPeer peer)
     {
         _ready.Enqueue(peer);
-        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _wake.Release();
+        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _wake.Set();
     }
 
     private void Loop()
@@ -66,6 +67,7 @@ internal sealed class RoomWorker
                 if (!_ready.IsEmpty) continue;
                 Interlocked.Exchange(ref _sleeping, 1);
                 if (_ready.IsEmpty && _running) _wake.Wait(wait);
+                _wake.Reset();
                 Interlocked.Exchange(ref _sleeping, 0);
             }
             // An exception here would end the whole server process, every room with it.
