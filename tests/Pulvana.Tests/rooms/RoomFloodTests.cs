@@ -65,8 +65,10 @@ public class RoomFloodTests
         var options = new RoomServerOptions { greetingTimeout = 1.5, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
         using var f = new RoomFixture(udp: true, options: options);
         var silent = Enumerable.Range(0, 5).Select(_ => new RawUdpPeer(f.UdpPort, "127.0.0.2")).ToList();
-        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed && !p.connected) == 2, "three get in and two are turned away");
-        Assert.All(silent.Where(p => !p.connected), p => Assert.Equal("too many connections from your address", p.reason));
+        // Turned away at the connection request, or closed as soon as the connection opens when the requests came together.
+        const string tooMany = "too many connections from your address";
+        RawUdpPeer.Until(silent, () => silent.Count(p => p.closed && p.reason == tooMany) == 2, "two of the five are turned away");
+        Assert.True(f.Server.UngreetedCount <= 3);
 
         // More silent connections from other addresses than the server keeps: the oldest make room.
         silent.AddRange(Enumerable.Range(3, 3).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.0.{i}")));
