@@ -46,7 +46,7 @@ public sealed class RaceRoomRules : RoomRules
         new(Messages.execChatSound, ViewKind.Racer, SenderRule.Member, ranges: new ArgRange[] { new(2, 0, 4) }),
         // A bump's strength is the stick's sideways share (1 with a shield): a huge one flung the victim to infinity,
         // where it never fell, never respawned and held the race up to its time limit.
-        new(Messages.execTenggor, ViewKind.Racer, SenderRule.Owner, ranges: new ArgRange[] { new(1, 0, 1), new(3, 0, MaxGear) }),
+        new(Messages.execTenggor, ViewKind.Racer, SenderRule.Owner, ranges: new ArgRange[] { new(1, 0, 1.01), new(3, 0, MaxGear) }),
         new(Messages.addRealTimeLap, ViewKind.Racer, SenderRule.Owner),
         new(Messages.addRealLap, ViewKind.Racer, SenderRule.Owner),
         new(Messages.setWinner, ViewKind.Racer, SenderRule.Owner),
