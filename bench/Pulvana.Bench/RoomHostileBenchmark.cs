@@ -47,7 +47,17 @@ public sealed class RoomHostileBenchmark : IBenchmark
         return new Player(name, host);
     }
 
-    private sealed record Window(string label, double cpuPercent, double rssMb, double seconds);
+    private sealed record Window(string label, double cpuPercent, double rssMb, double seconds, double heapMb);
+
+    private static double LastHeap(RoomsServerProcess server)
+    {
+        foreach (var line in server.StatsLines.Reverse())
+        {
+            int i = line.IndexOf("heap-mb ", StringComparison.Ordinal);
+            if (i >= 0 && double.TryParse(line[(i + 8)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double mb)) return mb;
+        }
+        return double.NaN;
+    }
 
     public void Run(TextWriter output)
     {
@@ -109,7 +119,7 @@ public sealed class RoomHostileBenchmark : IBenchmark
         }, AttackLength);
         stop.Cancel();
         foreach (var t in threads) t.Join(TimeSpan.FromSeconds(20));
-        var after = Measure(server, "after", () => Step(), TimeSpan.FromSeconds(10));
+        var after = Measure(server, "after", () => Step(), TimeSpan.FromSeconds(12));
 
         var (ana, budi) = (players[0], players[1]);
         bool finished = Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), 600);
@@ -126,9 +136,9 @@ public sealed class RoomHostileBenchmark : IBenchmark
         output.WriteLine($"winner ana {anaOrder.FirstOrDefault()} budi {budiOrder.FirstOrDefault()}, first over the line {firstByTime}: " +
                          $"{(anaOrder.FirstOrDefault() == budiOrder.FirstOrDefault() && anaOrder.FirstOrDefault() == firstByTime ? "right winner" : "WRONG winner")}");
         output.WriteLine($"refused on the peers: ana {ana.Client.refusedMessages}, budi {budi.Client.refusedMessages}; both still connected: {ana.Client.inRoom && budi.Client.inRoom}");
-        output.WriteLine("server process          cpu %     rss MB   window s");
+        output.WriteLine("server process          cpu %  peak rss MB   managed heap MB (its last --stats line)   window s");
         foreach (var w in new[] { before, during, after })
-            output.WriteLine($"{w.label,-20} {w.cpuPercent,8:F1} {w.rssMb,10:F1} {w.seconds,10:F0}");
+            output.WriteLine($"{w.label,-20} {w.cpuPercent,8:F1} {w.rssMb,12:F1} {w.heapMb,22:F1} {w.seconds,26:F0}");
         output.WriteLine($"during / before: cpu x{during.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{during.rssMb / before.rssMb:F2}; " +
                          $"after / before: cpu x{after.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{after.rssMb / before.rssMb:F2}");
         output.WriteLine($"server --stats, last lines: {string.Join(" | ", server.StatsLines.TakeLast(2))}");
@@ -167,7 +177,7 @@ public sealed class RoomHostileBenchmark : IBenchmark
             if (sw.Elapsed >= nextSample) { rssMax = Math.Max(rssMax, server.ResidentBytes); nextSample = sw.Elapsed + TimeSpan.FromMilliseconds(250); }
         }
         double secs = sw.Elapsed.TotalSeconds;
-        return new Window(label, (server.CpuTime - cpu0).TotalSeconds / secs * 100, rssMax / 1048576.0, secs);
+        return new Window(label, (server.CpuTime - cpu0).TotalSeconds / secs * 100, rssMax / 1048576.0, secs, LastHeap(server));
     }
 }
 
