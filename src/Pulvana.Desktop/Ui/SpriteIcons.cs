@@ -27,7 +27,7 @@ internal static class SpriteIcons
         ("next", ArrowRight), ("right", ArrowRight), ("play", ArrowRight),
         ("check", Check), ("ok", Check),
         ("pause", Pause),
-        ("setting", Cog), ("option", Cog),
+        ("setting", Cog), ("option", Cog), ("cog", Cog),
         ("music", Note), ("sound", Note), ("audio", Note),
         ("trophy", Trophy), ("leader", Trophy), ("cup", Trophy),
         ("rocket", Rocket),

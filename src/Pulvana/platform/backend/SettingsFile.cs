@@ -40,14 +40,29 @@ public sealed class SettingsFile
         if (!File.Exists(path)) return new SettingsFile(new JsonObject(), path);
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) return new SettingsFile(o, path);
-            log?.Info($"{path} is not a JSON object; default settings in use");
+            // A key given twice is as damaged as a missing brace: which of the two was meant cannot be told.
+            // The whole tree is built here, so nothing surfaces later, when a setting is first read.
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (node is JsonObject o) { Materialise(o); return new SettingsFile(o, path); }
+            log?.Info(DamagedMessage(path, "it is not a JSON object"));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            log?.Info($"{path} could not be read ({e.Message}); default settings in use");
+            log?.Info(DamagedMessage(path, e.Message));
         }
         return new SettingsFile(new JsonObject(), path);
+    }
+
+    /// <summary>The line said about a settings file that cannot be used; the file itself is left as it is, for the player to mend.</summary>
+    public static string DamagedMessage(string path, string why) => $"settings file {path} is damaged ({why}); default settings in use, the file is kept as it is";
+
+    private static void Materialise(JsonNode? n)
+    {
+        switch (n)
+        {
+            case JsonObject o: foreach (var (_, v) in o) Materialise(v); break;
+            case JsonArray a: foreach (var v in a) Materialise(v); break;
+        }
     }
 
     /// <summary>What a data folder without settings starts with: the test store on, so a newcomer can try every purchase.</summary>
