@@ -105,9 +105,15 @@ public sealed partial class GameController : Component
         allPlayerConnected = 0;
         readyAudio ??= game.Find("ReadySound")?.GetComponent<AudioSource>();
         SetAnchored(game.Find("Currency Panel"), new Vector2(0, 100));
-        if (lobby) SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+        if (lobby)
+        {
+            SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+            // No race, no leader to punish: the lead penalty's skull has no place in the waiting room or the tutorial.
+            game.Find("SkullImage")?.SetActive(false);
+        }
         else
         {
+            gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
             if (cam != null) cam.skyIndex = skyIndex;
@@ -280,7 +286,32 @@ public sealed partial class GameController : Component
     public void backToMenu() => MenuExit.Go(game);
 
     /// <summary>The score board's ad button: a rewarded video pays a koin bonus; nothing happens when no ad is ready.</summary>
-    public void ShowAd() { }
+    public void ShowAd() => Social.RewardedAd.Show(game, result =>
+    {
+        adButton?.SetActive(false);
+        switch (result)
+        {
+            case Platform.Ads.ShowResult.Finished:
+                bonusPanel?.SetActive(true);
+                Profile.SingleController.Find(game)?.addKoin(bonusKoinFromAd);
+                SetText(bonusKoin, "+ " + bonusKoinFromAd.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case Platform.Ads.ShowResult.Skipped:
+                bonusInfo?.SetActive(true);
+                SetText(bonusInfo, "Ad Skipped");
+                break;
+            default:
+                bonusInfo?.SetActive(true);
+                SetText(bonusInfo, "No Internet");
+                break;
+        }
+    });
+
+    private static void SetText(GameObject? o, string text)
+    {
+        if (o?.GetComponent<Platform.Ui.Text>() is { } t) t.text = text;
+        else if (o?.GetComponentInChildren<Platform.Ui.Text>() is { } c) c.text = text;
+    }
 
     private static void SetAnchored(GameObject? o, Vector2 p) { if (o?.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = p; }
     private static void SetAnchoredX(GameObject? o, float x) { if (o?.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y); }

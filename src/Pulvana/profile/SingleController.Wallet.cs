@@ -174,9 +174,16 @@ public sealed partial class SingleController
         int record = normal ? userNormalTrialScore : userReverseTrialScore;
         if (record >= score) return;
         if (normal) userNormalTrialScore = score; else userReverseTrialScore = score;
+        // A refused record is the player's to know: the run's result would otherwise vanish without a word.
         backend.UpdatePlayerStatistics(new[] { new StatisticUpdate(normal ? "Trial" : "Reverse Trial", score) }, () => { },
-            e => game.Log.Info(e.errorMessage));
-        WriteInOrder(normal ? "userNormalTrialScore" : "userReverseTrialScore", Text(score));
+            e => { game.Log.Info(e.errorReport); showErrorMessage(e.errorMessage); });
+        string key = normal ? "userNormalTrialScore" : "userReverseTrialScore";
+        Serial(done => backend.UpdateUserData(new Dictionary<string, string> { [key] = Text(score) }, done, e =>
+        {
+            game.Log.Info(e.errorReport);
+            showErrorMessage(e.errorMessage);
+            done();
+        }));
     }
 
     /// <summary>Buys a catalog item with cash; the backend refuses a short balance.</summary>

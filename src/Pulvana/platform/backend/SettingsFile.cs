@@ -22,13 +22,22 @@ public sealed class SettingsFile
     /// <summary>The game's settings, read once and kept with its services.</summary>
     public static SettingsFile Of(Game game) => game.Services.GetOrAdd(() => Read(game.Data?.Path, game.Log));
 
-    public static SettingsFile Read(string? dataDir, Log? log) =>
-        dataDir == null ? Empty : ReadFile(System.IO.Path.Combine(dataDir, FileName), log);
+    /// <summary>
+    /// The settings of a game's data folder. A folder without settings gets the fresh defaults written (the test
+    /// store on); a backend server's own file (<see cref="ReadFile"/>) never does, so no server turns it on by itself.
+    /// </summary>
+    public static SettingsFile Read(string? dataDir, Log? log)
+    {
+        if (dataDir == null) return Empty;
+        var path = System.IO.Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return new SettingsFile(WriteFreshDefaults(path, log), path);
+        return ReadFile(path, log);
+    }
 
-    /// <summary>A settings file at any path (a backend server's own).</summary>
+    /// <summary>A settings file at any path (a backend server's own); a missing one means every default, test store off.</summary>
     public static SettingsFile ReadFile(string path, Log? log)
     {
-        if (!File.Exists(path)) return new SettingsFile(WriteFreshDefaults(path, log), path);
+        if (!File.Exists(path)) return new SettingsFile(new JsonObject(), path);
         try
         {
             // A key given twice is as damaged as a missing brace: which of the two was meant cannot be told.
