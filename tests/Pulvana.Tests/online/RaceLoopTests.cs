@@ -59,6 +59,7 @@ public sealed class RaceLoopTests : IDisposable
             expect Selamat Winner
             expect DescText "Exp +100 Points"
             expect Name Guest
+            expect lapText ""
             click BackToMenu
             expect-scene mm1
             wait 8
@@ -68,7 +69,7 @@ public sealed class RaceLoopTests : IDisposable
         var stderr = new StringWriter();
         int code = Program.Run(new[] { "--headless", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
-        Assert.Contains("all 9 steps done", stderr.ToString());
+        Assert.Contains("all 10 steps done", stderr.ToString());
         // The tree after the run: the second race's screen, its score board hidden again.
         Assert.Contains("ui of scene \"mm1\"", stdout.ToString());
         Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
