@@ -85,7 +85,8 @@ public class RaceScreenLayoutTests
         }
         // Quick-chat buttons are whole, with room for their outline, on whichever side the scene puts them.
         var chats = g.World.FindObjectsOfType<Button>().Where(b => b.name == "Chat Button" && b.gameObject.activeInHierarchy).ToList();
-        Assert.NotEmpty(chats);
+        // The tutorial is a room of one: no chat there, and its lesson text has the top of the screen to itself.
+        if (scene == "Tutorial") Assert.Empty(chats); else Assert.NotEmpty(chats);
         foreach (var b in chats)
         {
             var r = b.gameObject.GetComponent<RectTransform>()!.ScreenRect();
