@@ -136,6 +136,11 @@ internal static class DesktopHost
                 FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
                 FrameProfile.Mark("present");
+                while (game.Platform.PixelCaptures.TryDequeue(out var wants))
+                {
+                    var pixels = ScreenCapture.GrabPixels();
+                    game.MainThread.Post(() => wants(pixels));
+                }
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     var (path, done) = capture;
@@ -189,6 +194,7 @@ internal static class DesktopHost
             Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
+            FrameTimesFile.Write(frameMs, stderr);
             if (options.ListUi) Program.ListUi(game, stdout);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }

@@ -278,11 +278,11 @@ internal sealed class UiRenderer : IDisposable
         float px = MathF.Max(8f, r.Height * 0.48f);
         float pad = 10f * k;
         bool empty = string.IsNullOrEmpty(f.text);
-        string shown = empty ? f.placeholder : f.text;
+        string shown = empty ? f.placeholder : f.shownText;
         var color = empty ? new Raylib_cs.Color(120, 120, 130, 255) : new Raylib_cs.Color(25, 25, 35, 255);
         var font = _fonts.Pick(px, false);
         float spacing = _fonts.Spacing(px);
-        float width = string.IsNullOrEmpty(f.text) ? 0 : Raylib.MeasureTextEx(font, f.text, px, spacing).X;
+        float width = empty ? 0 : Raylib.MeasureTextEx(font, shown, px, spacing).X;
         var inner = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
         // Long text scrolls so the end (where typing happens) stays in view.
         float shift = MathF.Max(0, width - inner.Width + px * 0.3f);

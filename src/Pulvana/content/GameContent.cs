@@ -1,6 +1,8 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Racers;
+using Pulvana.Content.StageKit;
+using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -18,6 +20,8 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        RacerShowcase.Register(game);
+        Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
@@ -32,5 +36,9 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        StageContent.Register(game);
+        Stages.StageScenes.Register(game);
+        Trial.TrialScene.Register(game);
+        ShopScene.Register(game);
     }
 }

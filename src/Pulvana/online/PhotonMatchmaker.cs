@@ -162,16 +162,17 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     private void CreateRoom()
     {
-        string name = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName)
-            ? PlayerName
-            : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true));
+        bool memberName = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName);
+        string name = memberName ? PlayerName : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
+        bool numbered = !memberName;
+        // A number taken by another room is swapped by the server for a free one, so quick play never runs out of tries.
+        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true) with { freeNumbers = numbered ? (RoomNumberMin, RoomNumberMax) : null });
     }
 
     private void CreateTutorialRoom()
     {
         string name = game.Random.Range(TutorialNumberMin, TutorialNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(1, open: false, visible: false));
+        Client.CreateRoom(name, Options(1, open: false, visible: false) with { freeNumbers = (TutorialNumberMin, TutorialNumberMax) });
     }
 
     public void OnJoinRandomFailed(short code, string message) => CreateRoom();

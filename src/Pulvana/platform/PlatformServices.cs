@@ -8,6 +8,9 @@ public sealed class ScreenInfo
     public bool fullScreen { get; set; }
 }
 
+/// <summary>The pixels of a drawn screen, rows top to bottom, 3 bytes (RGB) a pixel.</summary>
+public sealed record ScreenPixels(int width, int height, byte[] rgb);
+
 /// <summary>
 /// What the game asks of the machine it runs on: a PNG of the screen, opening an address, downloading an image, quitting.
 /// The host carries the requests out; results come back on the main-thread queue.
@@ -28,6 +31,15 @@ public sealed class PlatformServices
 
     /// <summary>Pending screen captures: file path and completion (true when written).</summary>
     internal Queue<(string path, Action<bool>? done)> Captures { get; } = new();
+
+    /// <summary>Pending reads of the drawn screen's pixels, answered after the frame is drawn.</summary>
+    internal Queue<Action<ScreenPixels?>> PixelCaptures { get; } = new();
+
+    /// <summary>
+    /// Reads the screen once this frame is completely drawn; the pixels (or null when the screen could not be read)
+    /// arrive on the main thread.
+    /// </summary>
+    public void CaptureScreenPixels(Action<ScreenPixels?> done) => PixelCaptures.Enqueue(done);
 
     /// <summary>Host hook that opens an address in the browser; absent headless.</summary>
     public Action<string>? UrlOpener { get; set; }
