@@ -34,7 +34,7 @@ public class AudioSourceTests
     public void The_race_music_is_paused_and_resumed_not_restarted()
     {
         using var host = new HeadlessHost(new GameOptions { Prefs = new[] { KeyValuePair.Create("Practice Bots", "0") } }, GameContent.Register);
-        host.Boot(GameContent.FirstScene);
+        host.Boot(MenuExit.StandIn); // the practice race
         var gc = host.Game.World.FindWithTag(GameController.Tag)!.GetComponent<GameController>()!;
         Assert.True(host.RunUntil(() => gc.gameStarted, 60 * 15));
         var music = gc.bgAudio[gc.stage];
