@@ -65,6 +65,11 @@ public sealed class Visual : Component
     public string look { get; set; } = LookNames.Diffuse;
     public bool visible { get; set; } = true;
     public MeshData? mesh { get; set; }
+    /// <summary>
+    /// How much round detail the shape asks for against its size on screen (1 as usual, less for small parts that
+    /// never need their full roundness, such as a face's features).
+    /// </summary>
+    public float detail { get; set; } = 1f;
     /// <summary>Skinned mesh name the gameplay refers to (for example "kid_mesh").</summary>
     public string meshName { get; set; } = "";
 
