@@ -43,8 +43,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Merged: positions and normals already in drawing space, the colour per vertex and the code (look + 8 ×
-    /// two-sided) in the first texture coordinate.
+    /// Merged: positions and normals already in drawing space, the colour per vertex with the code (look + 8 ×
+    /// two-sided) in its alpha byte (merged shapes are opaque).
     /// </summary>
     public const string MergedVertex =
         """
@@ -52,7 +52,6 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec3 vWorld;
         out vec3 vNormal;
@@ -61,10 +60,10 @@ internal static class Shaders
         flat out int vTwoSided;
         void main()
         {
-            int code = int(vertexTexCoord.x + 0.5);
+            int code = int(vertexColor.a * 255.0 + 0.5);
             vLook = code & 7;
             vTwoSided = (code >> 3) & 1;
-            vColor = vertexColor;
+            vColor = vec4(vertexColor.rgb, 1.0);
             vWorld = vertexPosition;
             vNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
