@@ -38,6 +38,7 @@ public static class GameContent
         Mm10.Register(game);
         StageContent.Register(game);
         Stages.StageScenes.Register(game);
+        Trial.TrialScene.Register(game);
         ShopScene.Register(game);
     }
 }

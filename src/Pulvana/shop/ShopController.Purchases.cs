@@ -28,6 +28,9 @@ public sealed partial class ShopController
     public const string BusyMessage = "A purchase is already running; please wait for it to finish.";
     public const string OtherProcessMessage = "Another purchase is running in another window of the game. Please try again in a moment.";
 
+    /// <summary>Frames purchases spent waiting for one running in another game process (for the figures).</summary>
+    public int lockWaitFrames { get; private set; }
+
     /// <summary>True from the start of a purchase until its end, on every path.</summary>
     public bool purchasing { get; private set; }
 
@@ -113,12 +116,15 @@ public sealed partial class ShopController
     private IEnumerator WithLock(PurchaseRequest request, SingleController profile)
     {
         var held = PurchaseLock.TryTake(game);
+        _waitingForLock = true;
         long deadline = Environment.TickCount64 + (long)(LockWaitSeconds * 1000);
         while (held == null && Environment.TickCount64 < deadline)
         {
+            lockWaitFrames++;
             yield return null;
             held = PurchaseLock.TryTake(game);
         }
+        _waitingForLock = false;
         if (held == null)
         {
             End(null, profile, hide: true);
@@ -227,5 +233,17 @@ public sealed partial class ShopController
         if (hide) profile.softLoadingScreen(false);
     }
 
-    protected internal override void OnDestroy() => purchasing = false;
+    private bool _waitingForLock;
+
+    /// <summary>
+    /// A shop removed while its purchase waits for another window's ends that wait (nothing was paid) and takes the
+    /// overlay down, which would otherwise cover the next scene. A purchase already at the backend ends by its answers.
+    /// </summary>
+    protected internal override void OnDestroy()
+    {
+        if (!_waitingForLock) return;
+        _waitingForLock = false;
+        purchasing = false;
+        P?.softLoadingScreen(false);
+    }
 }

@@ -52,6 +52,8 @@ public sealed class RacerLook : Component
         float now = game.Time.time, dt = game.Time.deltaTime;
         bool jump = _animator.GetBool("jump");
         if (jump && !_wasJumping) _landedAt = now;
+        // The solo racers play "jumpStart" from its beginning at each hop instead of setting "jump".
+        if (_animator.currentState == "jumpStart" && _animator.stateStartedAt > _landedAt) _landedAt = _animator.stateStartedAt;
         _wasJumping = jump;
 
         // Vertical speed from the racer's own movement (remote copies move by sync, so nothing else is to hand).

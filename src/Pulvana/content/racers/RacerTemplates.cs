@@ -28,13 +28,20 @@ public static class RacerTemplates
     private static GameObject Build(Game game, int index)
     {
         var root = BuildSack(game, index, Names[index], networked: true, out _, out var parts);
+        AddLook(root, parts);
+        root.AddComponent<CapsulephotonController>();
+        return root;
+    }
+
+    /// <summary>The sack's squash and stretch on a racer built by <see cref="BuildSack(Game, int, string, bool, out Transform, out RacerModel.Parts)"/>.</summary>
+    public static RacerLook AddLook(GameObject root, RacerModel.Parts parts)
+    {
         var rl = root.AddComponent<RacerLook>();
         rl.sack = parts.sack;
         rl.upper = parts.upper;
         rl.sackHeight = parts.sackHeight;
         rl.front = parts.front;
-        root.AddComponent<CapsulephotonController>();
-        return root;
+        return rl;
     }
 
     /// <summary>
