@@ -39,6 +39,7 @@ public sealed partial class GamesoloController
         finishTime = game.Time.time + ScoreBoardDelay;
         if (adText != null) adText.text = "Bonus " + bonusKoinFromAd.ToString(CultureInfo.InvariantCulture);
         if (fbShareText != null) fbShareText.text = "FB Share +" + koin.ToString(CultureInfo.InvariantCulture);
+        singleGlobal?.periodCloudSave();
         adButton?.SetActive(RewardedAds.Of(game).IsReady(RewardedAds.RewardedVideo));
     }
 
