@@ -143,7 +143,7 @@ public sealed partial class GamesoloController
 
     public void fbShare()
     {
-        if (_shareBusy || _sharePaid || !finish) return;
+        if (_shareBusy || _sharePaid) return;
         var social = SocialNetwork.Of(game);
         _shareBusy = true;
         if (social.IsLoggedIn) { ShareLink(social); return; }
