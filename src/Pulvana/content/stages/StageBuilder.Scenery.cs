@@ -184,6 +184,45 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(c, Shape.Sphere, new Vector3(-4, 0.5f, -1), new Vector3(7, 3, 6), white);
     }
 
+    /// <summary>
+    /// A worn trail along the route wherever it crosses open ground (a lawn, a sand floor): strips of the walk colour
+    /// laid where a ray finds ground at the route's height. Looks only.
+    /// </summary>
+    public void Trail(float width = 1.8f, float step = 1.5f)
+    {
+        var trail = Track.Prop("Trail", Vector3.Zero);
+        for (int i = 1; i < _route.Count; i++)
+        {
+            var (xa, za, ta) = _route[i - 1];
+            var (xb, zb, tb) = _route[i];
+            if (MathF.Abs(ta - tb) > 0.01f) continue;
+            float len = MathF.Sqrt((xb - xa) * (xb - xa) + (zb - za) * (zb - za));
+            if (len < 0.5f) continue;
+            float yaw = MathF.Atan2(xb - xa, zb - za) * MathUtil.Rad2Deg;
+            int n = Math.Max(1, (int)(len / step));
+            int runStart = -1;
+            for (int k = 0; k <= n; k++)
+            {
+                bool open = k < n && OnOpenGround(xa + (xb - xa) * (k + 0.5f) / n, za + (zb - za) * (k + 0.5f) / n, ta);
+                if (open && runStart < 0) runStart = k;
+                if (!open && runStart >= 0)
+                {
+                    float t0 = runStart / (float)n, t1 = k / (float)n;
+                    var mid = new Vector3(xa + (xb - xa) * (t0 + t1) / 2, ta + 0.012f, za + (zb - za) * (t0 + t1) / 2);
+                    TrackBuilder.Visual(trail, Shape.Box, mid, new Vector3(width, 0.02f, len * (t1 - t0) + 0.4f), TrackBuilder.Darker(Look.Walk),
+                        MathUtil.Euler(0, yaw, 0));
+                    runStart = -1;
+                }
+            }
+        }
+    }
+
+    private bool OnOpenGround(float x, float z, float top)
+    {
+        if (!_game.Physics.Raycast(new Vector3(x, top + 0.5f, z), -Vector3.UnitY, 0.8f, out var hit)) return false;
+        return hit.gameObject.name == "Walk" && hit.gameObject.GetComponent<Visual>()?.color == Look.Ground && MathF.Abs(hit.point.Y - top) < 0.05f;
+    }
+
     /// <summary>A log lying across the walk (along x): a low, square-sided step to hop over or onto.</summary>
     public GameObject FallenLog(float x, float z, float length, float radius, float top = 0f)
     {
