@@ -80,7 +80,16 @@ internal static class FortressStages
     public static void Stage43(StageBuilder s)
     {
         s.Start(0, 2);
-        s.Land(-6, 6, -4, 230); s.Dress(-6, 6, -4, 10);
+        s.Land(-6, 6, -4, 228); s.Dress(-6, 6, -4, 10);
+        // Then a narrow bridge with cactus growing at its edges: a brush with one throws the racer off.
+        s.Walk(-1.6f, 1.6f, 228, 292, thickness: 2f);
+        for (int i = 0; i < 6; i++)
+        {
+            float z = 234 + i * 9;
+            if (i % 2 == 0) s.CactusPatch(-3.4f, -1.7f, z, z + 3, pushesRight: true);
+            else s.CactusPatch(1.7f, 3.4f, z, z + 3, pushesRight: false);
+        }
+        s.Land(-6, 6, 292, 324); s.Dress(-6, 6, 298, 324);
         s.Rail(-6.2f, 10, 220); s.Rail(6.2f, 10, 220);
         for (int i = 0; i < 10; i++) s.RollingBomb(i % 2 == 0 ? -5.2f : 5.2f, 80 + i * 16);
         float[] gaps = { -1.5f, 1.5f, 0, -2, 2, -1, 1, 0 };
@@ -96,9 +105,10 @@ internal static class FortressStages
             s.Path((g, zc - 5, 0), (g, zr + 3, 0));
             s.Coin(g, zc + 5, gold: i % 3 == 0);
         }
-        s.Finish(0, 222, width: 12);
-        s.Path((0, 224, 0));
-        s.Backdrop(-4, 230);
+        s.Coins(0, 240, 0, 284, 5);
+        s.Finish(0, 314, width: 12);
+        s.Path((0, 232, 0), (0, 250, 0), (0, 270, 0), (0, 290, 0), (0, 316, 0));
+        s.Backdrop(-4, 324);
     }
 
     /// <summary>
@@ -139,20 +149,34 @@ internal static class FortressStages
     public static void Stage45(StageBuilder s)
     {
         s.Start(0, 2);
-        const float end = 290;
-        s.Land(-4, 4, -4, end + 20); s.Dress(-4, 4, -4, 10);
+        const int pairs = 7;
+        const float end = 40 + (pairs - 1) * 48 + 40;
+        s.Land(-4, 4, -4, 64); s.Dress(-4, 4, -4, 10);
         s.Rail(-4.2f, 10, end + 20, height: 3.5f); s.Rail(4.2f, 10, end + 20, height: 3.5f);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < pairs; i++)
         {
             float edge = 40 + i * 48;
             s.TurboRunUp(0, edge, 8);
             // Both banners lie within the shortest turbo hop off the run-up, so they come in pairs.
             s.ReverseBanner(0, edge + 2, 8);
             s.ReverseBanner(0, edge + 8, 8);
-            s.Coins(0, edge + 20, 0, edge + 30, 3);
+            s.Coins(0, edge + 14, 0, edge + 22, 3);
+            // Between one run-up and the next: a glass floor over the void, or fallen logs.
+            float gap0 = edge + 24, gap1 = edge + 33;
+            if (i % 2 == 0)
+            {
+                for (float z = gap0 + 1.5f; z < gap1; z += 3) foreach (var x in new[] { -2.5f, 0.5f, 3.5f }) s.GlassCube(x - 0.5f, z, 0);
+                s.Land(-4, 4, gap1, i + 2 < pairs ? edge + 96 + 24 : end + 20);
+            }
+            else
+            {
+                s.FallenLog(0, gap0 + 2, 8, 0.4f);
+                s.FallenLog(0, gap1 - 1, 8, 0.4f);
+            }
         }
         s.Coin(0, 25, gold: true);
-        var finish = s.Finish(0, 9, width: 8, depth: 10.6f);
+        // Deep enough to be reached after twelve signs (the line starts 7 ahead and each sign brings it 0.2 closer).
+        var finish = s.Finish(0, 9, width: 8, depth: 8.56f);
         StageRunParts.DodgingFinish(finish);
         for (float z = 10; z < end; z += 12) s.Path((0, z, 0));
         s.Path((0, end + 10, 0));
