@@ -20,6 +20,7 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        RacerShowcase.Register(game);
         Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
@@ -37,6 +38,7 @@ public static class GameContent
         Mm10.Register(game);
         StageContent.Register(game);
         Stages.StageScenes.Register(game);
+        Trial.TrialScene.Register(game);
         ShopScene.Register(game);
     }
 }

@@ -63,12 +63,19 @@ public sealed partial class SingleController
     /// <summary>The koin for a finishing place (doubled for members), paid through <see cref="addKoin"/> and returned.</summary>
     public int calculateOnlineRaceKoin(int place, int botCount)
     {
+        int amount = onlineRaceKoinAmount(place, botCount);
+        addKoin(amount);
+        return amount;
+    }
+
+    /// <summary>The koin of <see cref="calculateOnlineRaceKoin"/>, drawn but not paid (the race pays it with its experience).</summary>
+    public int onlineRaceKoinAmount(int place, int botCount)
+    {
         int r = game.Random.Range(1, 6);
         var row = RaceKoin.FirstOrDefault(x => x.place == place);
         // A reward never takes koin away, whatever the bot count.
         int amount = row == null ? 0 : Math.Max(0, r + row.baseKoin - row.perBot * botCount);
         if (isMember == 1) amount *= 2;
-        addKoin(amount);
         return amount;
     }
 
@@ -167,9 +174,16 @@ public sealed partial class SingleController
         int record = normal ? userNormalTrialScore : userReverseTrialScore;
         if (record >= score) return;
         if (normal) userNormalTrialScore = score; else userReverseTrialScore = score;
+        // A refused record is the player's to know: the run's result would otherwise vanish without a word.
         backend.UpdatePlayerStatistics(new[] { new StatisticUpdate(normal ? "Trial" : "Reverse Trial", score) }, () => { },
-            e => game.Log.Info(e.errorMessage));
-        WriteInOrder(normal ? "userNormalTrialScore" : "userReverseTrialScore", Text(score));
+            e => { game.Log.Info(e.errorReport); showErrorMessage(e.errorMessage); });
+        string key = normal ? "userNormalTrialScore" : "userReverseTrialScore";
+        Serial(done => backend.UpdateUserData(new Dictionary<string, string> { [key] = Text(score) }, done, e =>
+        {
+            game.Log.Info(e.errorReport);
+            showErrorMessage(e.errorMessage);
+            done();
+        }));
     }
 
     /// <summary>Buys a catalog item with cash; the backend refuses a short balance.</summary>

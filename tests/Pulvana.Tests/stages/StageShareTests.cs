@@ -22,7 +22,7 @@ public class StageShareTests
         game.Find(dialog)!.SelfAndDescendants().First(o => o.name == button).GetComponent<Button>()!;
 
     [Fact]
-    public void Sharing_signs_in_by_name_shares_the_stage_link_and_pays_the_run_koin_once()
+    public void Sharing_signs_in_shares_the_stage_link_and_pays_the_run_koin_once()
     {
         var dir = Directory.CreateTempSubdirectory("pulvana-share").FullName;
         try
@@ -32,9 +32,7 @@ public class StageShareTests
                 int wallet = f.Profile.koin;
                 f.Run.fbShare();
                 f.Host.RunFrame();
-                var name = f.Game.Find(DesktopSocialNetwork.LoginDialogName)!.SelfAndDescendants().First(o => o.name == "LoginName").GetComponent<InputField>()!;
-                name.text = "Tester";
-                ButtonIn(f.Game, DesktopSocialNetwork.LoginDialogName, "LoginOk").Click();
+                SignUp(f.Game);
                 f.Host.RunFrame();
                 var title = f.Game.Find(DesktopSocialNetwork.ShareDialogName)!.SelfAndDescendants().First(o => o.name == "ShareTitle").GetComponent<Text>()!;
                 Assert.Equal("Pulvana Finish Stage 1", title.text);
@@ -80,13 +78,20 @@ public class StageShareTests
         int wallet = f.Profile.koin;
         f.Run.fbShare();
         f.Host.RunFrame();
-        var field = f.Game.Find(DesktopSocialNetwork.LoginDialogName)!.SelfAndDescendants().First(o => o.name == "LoginName").GetComponent<InputField>()!;
-        field.text = "Tester";
-        ButtonIn(f.Game, DesktopSocialNetwork.LoginDialogName, "LoginOk").Click();
+        SignUp(f.Game);
         f.Host.RunFrames(3);
         Assert.True(f.Game.Log.Contains("ShareLink error : No Internet"));
         Assert.Equal(wallet, f.Profile.koin);
         Assert.True(f.Run.fbShareButton!.activeSelf);
+    }
+
+    /// <summary>Makes a social account in the log-in dialog: a name, a password, "new account".</summary>
+    private static void SignUp(Game game)
+    {
+        InputField Field(string name) => game.Find(DesktopSocialNetwork.LoginDialogName)!.SelfAndDescendants().First(o => o.name == name).GetComponent<InputField>()!;
+        Field("LoginName").text = "Tester";
+        Field("LoginPassword").text = "karung-pw";
+        ButtonIn(game, DesktopSocialNetwork.LoginDialogName, "LoginCreate").Click();
     }
 
     /// <summary>A bare game on a data folder.</summary>
