@@ -147,15 +147,13 @@ public sealed partial class StageBuilder
         {
             string row = rows[r];
             float z = z0 + r * cell;
+            // Floor under every run of cells that are not gaps.
             for (int c = 0; c < row.Length;)
             {
-                char k = row[c];
+                if (row[c] == ' ') { c++; continue; }
                 int end = c;
-                while (end < row.Length && (row[end] == k || (k != ' ' && row[end] != ' ' && KindOf(row[end]) == KindOf(k)))) end++;
-                if (k != ' ')
-                {
-                    Walk(x0 + c * cell, x0 + end * cell, z, z + cell, top, 2f, color: Look.Ground);
-                }
+                while (end < row.Length && row[end] != ' ') end++;
+                Walk(x0 + c * cell, x0 + end * cell, z, z + cell, top, 2f, color: Look.Ground);
                 c = end;
             }
             for (int c = 0; c < row.Length;)
@@ -168,8 +166,6 @@ public sealed partial class StageBuilder
             }
         }
     }
-
-    private static int KindOf(char c) => c == ' ' ? 0 : 1;
 
     /// <summary>The centre of a maze cell.</summary>
     public static (float x, float z) Cell(int col, int row, float cell, float x0, float z0) => (x0 + (col + 0.5f) * cell, z0 + (row + 0.5f) * cell);
