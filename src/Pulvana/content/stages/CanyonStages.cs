@@ -41,6 +41,11 @@ internal static class CanyonStages
         // Behind the start, screened by a rock, the real finish.
         s.Hedge(-6, 6, 30, 33, height: 1.2f);
         s.Finish(0, 24, width: 12);
+        // A clue for whoever comes back: chevrons on the sand pointing the other way.
+        for (int i = 0; i < 3; i++)
+            Pulvana.Content.Tracks.TrackBuilder.Visual(s.Track.Prop("Chevron", new System.Numerics.Vector3(0, 0.03f, 44 + i * 2.5f)), Pulvana.Platform.Looks.Shape.Cone,
+                System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2.4f, 0.04f, 1.6f), new Pulvana.Platform.Color(1f, 0.95f, 0.8f),
+                Pulvana.Platform.MathUtil.Euler(-90, 0, 0));
         s.Coin(4, 28, gold: true);
         s.Coin(-4, 28, gold: true);
         s.Path((-4, 34, 0), (4, 28, 0), (0, 20, 0));
