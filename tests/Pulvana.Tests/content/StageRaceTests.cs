@@ -55,6 +55,28 @@ public class StageRaceTests
         Assert.True(clock.runTime <= clock.totalTime, $"stage {stage}: {clock.runTime:0.0} s over {clock.totalTime:0.#} s");
     }
 
+    /// <summary>
+    /// A shield swallows one reverse sign, which changes how the signs pair up: the stages built round reverse signs
+    /// must not trap a racer who owns one (a member always starts with one).
+    /// </summary>
+    [Theory]
+    [InlineData(7, 1)]
+    [InlineData(32, 1)]
+    [InlineData(33, 1)]
+    [InlineData(41, 1)]
+    [InlineData(43, 1)]
+    [InlineData(45, 1)]
+    [InlineData(45, 3)]
+    public void Reverse_stages_are_finished_with_shields_too(int stage, int shields)
+    {
+        using var host = new HeadlessHost(new GameOptions { Autoplay = true, Seed = 1 }, GameContent.Register);
+        host.Boot(stage.ToString());
+        SingleController.Find(host.Game)!.userShield = shields;
+        var run = host.Game.Find("Game")!.GetComponent<GamesoloController>()!;
+        host.RunUntil(() => run.finish || run.lose, (int)(700 / HeadlessHost.FrameTime));
+        Assert.True(run.finish, $"stage {stage} with {shields} shield(s) not finished (lost {run.lose})");
+    }
+
     [Fact]
     public void Every_stage_has_the_objects_the_run_looks_up_and_coins_of_both_kinds()
     {

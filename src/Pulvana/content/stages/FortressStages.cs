@@ -144,41 +144,40 @@ internal static class FortressStages
 
     /// <summary>
     /// The finish line runs away, keeping ahead of the racer; only each reverse sign it touches brings the line
-    /// closer. Turbo pads carry the racer through the signs two at a time.
+    /// closer. The floor is turbo, so the racer gets on whichever way the signs have left its steering; between the
+    /// turbo stretches lie glass floors over the void and fallen logs.
     /// </summary>
     public static void Stage45(StageBuilder s)
     {
+        const int stretches = 7;
+        const float first = 10, pitch = 44, turboLength = 35;
+        const float end = first + stretches * pitch;
         s.Start(0, 2);
-        const int pairs = 7;
-        const float end = 40 + (pairs - 1) * 48 + 40;
-        s.Land(-4, 4, -4, 64); s.Dress(-4, 4, -4, 10);
+        s.Land(-4, 4, -4, first); s.Dress(-4, 4, -4, first);
         s.Rail(-4.2f, 10, end + 20, height: 3.5f); s.Rail(4.2f, 10, end + 20, height: 3.5f);
-        for (int i = 0; i < pairs; i++)
+        for (int i = 0; i < stretches; i++)
         {
-            float edge = 40 + i * 48;
-            s.TurboRunUp(0, edge, 8);
-            // Both banners lie within the shortest turbo hop off the run-up, so they come in pairs.
-            s.ReverseBanner(0, edge + 2, 8);
-            s.ReverseBanner(0, edge + 8, 8);
-            s.Coins(0, edge + 14, 0, edge + 22, 3);
-            // Between one run-up and the next: a glass floor over the void, or fallen logs.
-            float gap0 = edge + 24, gap1 = edge + 33;
+            float z0 = first + i * pitch, z1 = z0 + turboLength;
+            s.Land(-4, 4, z0, z1);
+            s.Pad("turbo", 0, (z0 + z1) / 2, 8, turboLength);
+            s.ReverseBanner(0, z0 + 9, 8);
+            s.ReverseBanner(0, z0 + 23, 8);
+            s.Coins(0, z0 + 12, 0, z0 + 20, 3);
             if (i % 2 == 0)
-            {
-                for (float z = gap0 + 1.5f; z < gap1; z += 3) foreach (var x in new[] { -2.5f, 0.5f, 3.5f }) s.GlassCube(x - 0.5f, z, 0);
-                s.Land(-4, 4, gap1, i + 2 < pairs ? edge + 96 + 24 : end + 20);
-            }
+                for (float z = z1 + 1.5f; z < z0 + pitch; z += 3)
+                    foreach (var x in new[] { -3f, 0f, 3f }) s.GlassCube(x, z, 0);
             else
             {
-                s.FallenLog(0, gap0 + 2, 8, 0.4f);
-                s.FallenLog(0, gap1 - 1, 8, 0.4f);
+                s.Land(-4, 4, z1, z0 + pitch);
+                s.FallenLog(0, z1 + 4.5f, 8, 0.4f);
             }
         }
-        s.Coin(0, 25, gold: true);
+        s.Land(-4, 4, end, end + 20); s.Dress(-4, 4, end + 4, end + 20);
+        s.Coin(0, 5, gold: true);
         // Deep enough to be reached after twelve signs (the line starts 7 ahead and each sign brings it 0.2 closer).
         var finish = s.Finish(0, 9, width: 8, depth: 8.56f);
         StageRunParts.DodgingFinish(finish);
-        for (float z = 10; z < end; z += 12) s.Path((0, z, 0));
+        for (float z = 8; z < end; z += 12) s.Path((0, z, 0));
         s.Path((0, end + 10, 0));
         s.Backdrop(-4, end + 20, -4, 4);
     }
