@@ -84,8 +84,11 @@ public sealed partial class StageBuilder
                 switch (Look.Place)
                 {
                     case "meadow":
-                        t.Hill(x, z, 18 + h % 14, Look.Far);
+                        float r = 18 + h % 14;
+                        t.Hill(x, z, r, Look.Far);
                         if (h % 3 == 0) t.Tree(x - side * 6, z + 8, 1.6f, y: 2f);
+                        else if (h % 3 == 1) Barn(x, z, r * 0.2f - 0.4f, side);
+                        if (h % 7 == 3) Windmill(x + side * 8, z - 6, r * 0.2f - 1.5f);
                         break;
                     case "canyon":
                         Mesa(x, z, 10 + h % 10, 20 + h % 25);
@@ -159,6 +162,31 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(p, Shape.Sphere, new Vector3(0, 2.6f * scale, 0), new Vector3(0.35f) * scale, new Color(1f, 0.8f, 0.4f)).look = LookNames.Unlit;
     }
 
+    private void Barn(float x, float z, float y, float side)
+    {
+        var b = Track.Prop("Barn", new Vector3(x, y, z), side < 0 ? 90 : -90);
+        var red = new Color(0.7f, 0.18f, 0.15f);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 2f, 0), new Vector3(6, 4, 8), red);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 4.6f, 0), new Vector3(4.4f, 1.6f, 8.2f), TrackBuilder.Darker(red), MathUtil.Euler(0, 0, 45));
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 1.4f, -4.02f), new Vector3(2.6f, 2.8f, 0.05f), Color.White);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 1.4f, -4.05f), new Vector3(2.2f, 2.4f, 0.05f), TrackBuilder.Darker(red));
+    }
+
+    private void Windmill(float x, float z, float y)
+    {
+        var m = Track.Prop("Windmill", new Vector3(x, y, z));
+        TrackBuilder.Visual(m, Shape.Cylinder, new Vector3(0, 4, 0), new Vector3(2.6f, 8, 2.6f), new Color(0.92f, 0.9f, 0.85f));
+        TrackBuilder.Visual(m, Shape.Cone, new Vector3(0, 8.8f, 0), new Vector3(3.2f, 1.8f, 3.2f), new Color(0.45f, 0.3f, 0.2f));
+        var hub = new GameObject(_game, "Sails", m.transform);
+        hub.transform.localPosition = new Vector3(0, 7.6f, -1.5f);
+        for (int i = 0; i < 4; i++)
+            TrackBuilder.Visual(hub, Shape.Box, MathUtil.Rotate(new Vector3(0, 2.6f, 0), MathUtil.Euler(0, 0, i * 90)), new Vector3(0.8f, 5f, 0.06f),
+                new Color(0.95f, 0.95f, 0.9f), MathUtil.Euler(0, 0, i * 90));
+        var spin = hub.AddComponent<Pulvana.Content.Items.Spinner>();
+        spin.axis = Vector3.UnitZ;
+        spin.degreesPerSecond = 40f;
+    }
+
     private void Mesa(float x, float z, float radius, float height)
     {
         var m = Track.Prop("Mesa", new Vector3(x, -40, z));
@@ -186,7 +214,7 @@ public sealed partial class StageBuilder
 
     /// <summary>
     /// A worn trail along the route wherever it crosses open ground (a lawn, a sand floor): strips of the walk colour
-    /// laid where a ray finds ground at the route's height. Looks only.
+    /// laid where the route runs over a patch of land at its own height. Looks only.
     /// </summary>
     public void Trail(float width = 1.8f, float step = 1.5f)
     {
@@ -219,8 +247,9 @@ public sealed partial class StageBuilder
 
     private bool OnOpenGround(float x, float z, float top)
     {
-        if (!_game.Physics.Raycast(new Vector3(x, top + 0.5f, z), -Vector3.UnitY, 0.8f, out var hit)) return false;
-        return hit.gameObject.name == "Walk" && hit.gameObject.GetComponent<Visual>()?.color == Look.Ground && MathF.Abs(hit.point.Y - top) < 0.05f;
+        foreach (var l in _lands)
+            if (x > l.x0 + 0.8f && x < l.x1 - 0.8f && z > l.z0 && z < l.z1 && MathF.Abs(l.top - top) < 0.05f) return true;
+        return false;
     }
 
     /// <summary>A log lying across the walk (along x): a low, square-sided step to hop over or onto.</summary>

@@ -105,8 +105,13 @@ public sealed partial class StageBuilder
     }
 
     /// <summary>A walk that carries the ground colour (a lawn, a sand floor) instead of the path colour.</summary>
-    public GameObject Land(float x0, float x1, float z0, float z1, float top = 0f, float thickness = 3f) =>
-        Walk(x0, x1, z0, z1, top, thickness, color: Look.Ground);
+    public GameObject Land(float x0, float x1, float z0, float z1, float top = 0f, float thickness = 3f)
+    {
+        _lands.Add((x0, x1, z0, z1, top));
+        return Walk(x0, x1, z0, z1, top, thickness, color: Look.Ground);
+    }
+
+    private readonly List<(float x0, float x1, float z0, float z1, float top)> _lands = new();
 
     /// <summary>A solid block standing on a surface at <paramref name="baseTop"/> with its top at <paramref name="top"/>.</summary>
     public GameObject Block(float x, float z, float w, float d, float top, float baseTop = 0f, Color? color = null, string name = "Block") =>
