@@ -97,12 +97,19 @@ public sealed partial class StageBuilder
                         GiantTree(x, z, 2.2f + h % 3 * 0.6f);
                         break;
                     case "volcano":
-                        if (h % 3 == 0) t.Mountain(x + side * 30, z, 40, 55 + h % 30, Look.Far, new Color(1f, 0.45f, 0.1f));
+                        if (h % 3 == 0)
+                        {
+                            float height = 55 + h % 30;
+                            t.Mountain(x + side * 30, z, 40, height, Look.Far, new Color(1f, 0.45f, 0.1f));
+                            t.Smoke(new Vector3(x + side * 30, height - 2, z), new Color(0.3f, 0.27f, 0.27f, 0.6f), rate: 4, size: 6, speed: 3, lifetime: 5);
+                        }
                         else Crystal(x, z, -20, 6f, h);
                         break;
                     default:
-                        t.Building(x, z, 8, 8, 20 + h % 30, new Color(0.3f, 0.3f, 0.42f), new Color(1f, 0.85f, 0.45f), lit: true, baseY: -30,
+                        float tower = 20 + h % 30;
+                        t.Building(x, z, 8, 8, tower, new Color(0.3f, 0.3f, 0.42f), new Color(1f, 0.85f, 0.45f), lit: true, baseY: -30,
                             roof: new Color(0.55f, 0.2f, 0.3f));
+                        Pennant(x, z, tower - 30 + 0.3f, h);
                         Cloud(x - side * 10, z + 12, -8 - h % 10);
                         break;
                 }
@@ -185,6 +192,14 @@ public sealed partial class StageBuilder
         var spin = hub.AddComponent<Pulvana.Content.Items.Spinner>();
         spin.axis = Vector3.UnitZ;
         spin.degreesPerSecond = 40f;
+    }
+
+    private void Pennant(float x, float z, float y, int h)
+    {
+        var p = Track.Prop("Pennant", new Vector3(x, y, z));
+        TrackBuilder.Visual(p, Shape.Cylinder, new Vector3(0, 2.5f, 0), new Vector3(0.15f, 5, 0.15f), new Color(0.8f, 0.8f, 0.85f));
+        var cloth = h % 2 == 0 ? new Color(0.9f, 0.3f, 0.5f) : new Color(0.4f, 0.5f, 1f);
+        TrackBuilder.Visual(p, Shape.Box, new Vector3(0.9f, 4.4f, 0), new Vector3(1.8f, 1f, 0.05f), cloth);
     }
 
     private void Mesa(float x, float z, float radius, float height)
