@@ -10,7 +10,7 @@ internal static class FortressStages
         s.Land(-5, 5, -4, 40); s.Dress(-5, 5, -4, 20);
         // Push across to the right-hand walk.
         s.Pad("forceRight", 0, 40 - StageBuilder.TurboPadLength / 2, 10, StageBuilder.TurboPadLength);
-        s.Land(6, 16, 36, 90); s.Dress(6, 16, 50, 90);
+        s.Land(6, 16, 28, 90); s.Dress(6, 16, 50, 90);
         s.TurboRunUp(11, 90, 6);
         s.Land(6, 16, 99.5f, 116);
         for (float z = 117.5f; z < 150; z += 3)
@@ -39,7 +39,7 @@ internal static class FortressStages
         s.Coins(-3, 226, -3, 236, 2, top: 3f);
         s.Coin(0, 310, 3f, gold: true);
         s.Finish(0, 318, top: 3f, width: 12);
-        s.Path((0, 10, 0), (0, 30, 0), (0, 36, 0), (11, 46, 0), (11, 70, 0), (11, 84, 0), (11, 90, 0), (11, 106, 0), (11, 130, 0),
+        s.Path((0, 10, 0), (0, 26, 0), (11, 46, 0), (11, 70, 0), (11, 84, 0), (11, 90, 0), (11, 106, 0), (11, 130, 0),
             (11, 150, 0), (11, 170, 0), (11, 196, 0), (11, 206, 3f), (6, 208, 3f), (6, 218, 3f), (0, 225, 3f), (0, 234, 3f),
             (-3, 242, 3f));
         foreach (var (x, z) in stones) s.Path((x, z + 3, 3f));
