@@ -169,7 +169,7 @@ internal static class FortressStages
             else
             {
                 s.Land(-4, 4, z1, z0 + pitch);
-                s.FallenLog(0, z1 + 4.5f, 8, 0.4f);
+                s.FallenLog(0, z1 + 4.5f, 8, 0.6f);
             }
         }
         s.Land(-4, 4, end, end + 20); s.Dress(-4, 4, end + 4, end + 20);
