@@ -83,8 +83,16 @@ public static class Program
         TextWriter stdout, TextWriter stderr, int exit) =>
         WriteResults(monitor.BuildReport(wallSeconds), frameMs, options, stdout, stderr, exit);
 
+    /// <summary>Exit code of a run whose player progress could not be written (read-only folder, full disk ...).</summary>
+    public const int ProgressNotStoredExit = 4;
+
     private static int WriteResults(RunReport report, List<double> frameMs, RunOptions options, TextWriter stdout, TextWriter stderr, int exit)
     {
+        if (report.progressNotStored != null)
+        {
+            stderr.WriteLine("pulvana: " + report.progressNotStored);
+            if (exit == 0) exit = ProgressNotStoredExit;
+        }
         if (options.Frames != null) stdout.WriteLine(FrameStats.Line(frameMs));
         if (options.ReportPath != null)
         {

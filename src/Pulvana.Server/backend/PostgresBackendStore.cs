@@ -339,6 +339,35 @@ public sealed class PostgresBackendStore : IBackendStore
         return new CurrencyResult(currency, (int)change, (int)change);
     }
 
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward)
+    {
+        reward.Check(Settings, _options.EnforceCaps);
+        return Run((c, tx) =>
+        {
+            long me = PlayerOf(c, tx, ticket);
+            foreach (var (key, value) in reward.data)
+                Exec(c, tx, """
+                    INSERT INTO user_data(player, key, value, updated) VALUES(@p, @k, @v, @t)
+                    ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
+                    """, ("p", me), ("k", key), ("v", value), ("t", NowMs));
+            foreach (var s in reward.statistics)
+                Exec(c, tx, """
+                    INSERT INTO statistics(player, name, value) VALUES(@p, @n, @v)
+                    ON CONFLICT(player, name) DO UPDATE SET value = excluded.value
+                    """, ("p", me), ("n", s.StatisticName), ("v", s.Value));
+            if (_options.EnforceCaps && reward.amount > 0)
+            {
+                var total = (long)Scalar(c, tx, """
+                    INSERT INTO grants(player, code, hour, total) VALUES(@p, @c, @h, @a)
+                    ON CONFLICT(player, code, hour) DO UPDATE SET total = grants.total + excluded.total
+                    RETURNING total
+                    """, ("p", me), ("c", reward.currency), ("h", NowMs / 3_600_000), ("a", (long)reward.amount))!;
+                BackendRules.CheckHourlyTotal(Settings, reward.currency, total);
+            }
+            return ChangeBalance(c, tx, me, reward.currency, reward.amount);
+        });
+    }
+
     public void UpdatePlayerStatistics(string ticket, IReadOnlyList<StatisticUpdate> statistics)
     {
         BackendRules.CheckStatistics(statistics);

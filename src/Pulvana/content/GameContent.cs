@@ -20,6 +20,7 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        RacerShowcase.Register(game);
         Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);

@@ -93,6 +93,7 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         client.userId = PlayerName;
         singleController = SingleController.Find(game);
         readyText = game.Find("readyText")?.GetComponent<Text>();
+        if (startRaceButton != null && startRaceButton.GetComponent<StartRaceState>() == null) startRaceButton.AddComponent<StartRaceState>().roomSize = maxPlayer;
         nextExit = false;
         enteringArena = false;
         if (!client.isConnected) client.Connect(Region, GameVersion);

@@ -36,7 +36,7 @@ public static class CloudSaveDialog
         Button(box, LoadButtonName, new Vector2(-260, -60), "Load", Blue, profile.loadServerData);
         Button(box, SaveButtonName, new Vector2(0, -60), "Save", Blue, profile.overwriteServerData);
         Button(box, SelectButtonName, new Vector2(260, -60), "Saved games", Blue, profile.ShowSelectUI);
-        profile.save2Button = Button(box, Save2ButtonName, new Vector2(-160, -170), "Save", Orange, profile.overwriteServerData);
+        profile.save2Button = Button(box, Save2ButtonName, new Vector2(-160, -170), "Ya, save", Orange, profile.overwriteServerData);
         profile.endButton = Button(box, EndButtonName, new Vector2(160, -170), "Tutup", Orange, profile.closeCloudDialog);
         profile.endButtonText = profile.endButton.transform.Find(EndButtonName + " Text")!.gameObject.GetComponent<Text>();
         profile.save2Button.SetActive(false);

@@ -16,6 +16,7 @@ public static class ProfileCommand
     public static int Run(string dataDir, TextWriter output, string? backendUrl = null)
     {
         var dbPath = Path.Combine(dataDir, BackendStore.DefaultFileName);
+        if (DeviceIdentity.IsDamaged(dataDir)) return Fail(output, $"the player identity file {Path.Combine(Path.GetFullPath(dataDir), DeviceIdentity.FileName)} is damaged: the account it named cannot be found");
         var deviceId = DeviceIdentity.Read(dataDir);
         var settingsFile = SettingsFile.Read(dataDir, null);
         backendUrl ??= NullIfBlank(settingsFile.GetString("BACKEND", ""));
@@ -31,7 +32,7 @@ public static class ProfileCommand
             var inventory = store.GetInventory(session.sessionTicket);
             var player = store.GetPlayerProfile(session.sessionTicket);
             var now = store.GetServerTime();
-            output.WriteLine(Describe(player, data, inventory, now).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            output.WriteLine(ProfileCloudInfo.AddTo(Describe(player, data, inventory, now), dataDir).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             return 0;
         }
         catch (BackendStoreException e) when (e.Code == BackendErrorCode.AccountNotFound)

@@ -63,12 +63,19 @@ public sealed partial class SingleController
     /// <summary>The koin for a finishing place (doubled for members), paid through <see cref="addKoin"/> and returned.</summary>
     public int calculateOnlineRaceKoin(int place, int botCount)
     {
+        int amount = onlineRaceKoinAmount(place, botCount);
+        addKoin(amount);
+        return amount;
+    }
+
+    /// <summary>The koin of <see cref="calculateOnlineRaceKoin"/>, drawn but not paid (the race pays it with its experience).</summary>
+    public int onlineRaceKoinAmount(int place, int botCount)
+    {
         int r = game.Random.Range(1, 6);
         var row = RaceKoin.FirstOrDefault(x => x.place == place);
         // A reward never takes koin away, whatever the bot count.
         int amount = row == null ? 0 : Math.Max(0, r + row.baseKoin - row.perBot * botCount);
         if (isMember == 1) amount *= 2;
-        addKoin(amount);
         return amount;
     }
 

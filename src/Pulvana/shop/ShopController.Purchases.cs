@@ -28,6 +28,9 @@ public sealed partial class ShopController
     public const string BusyMessage = "A purchase is already running; please wait for it to finish.";
     public const string OtherProcessMessage = "Another purchase is running in another window of the game. Please try again in a moment.";
 
+    /// <summary>Frames purchases spent waiting for one running in another game process (for the figures).</summary>
+    public int lockWaitFrames { get; private set; }
+
     /// <summary>True from the start of a purchase until its end, on every path.</summary>
     public bool purchasing { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed partial class ShopController
         long deadline = Environment.TickCount64 + (long)(LockWaitSeconds * 1000);
         while (held == null && Environment.TickCount64 < deadline)
         {
+            lockWaitFrames++;
             yield return null;
             held = PurchaseLock.TryTake(game);
         }

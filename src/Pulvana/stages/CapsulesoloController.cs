@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pulvana.Controls;
 using Pulvana.Online;
 using Pulvana.Platform;
@@ -126,7 +125,6 @@ public sealed partial class CapsulesoloController : Component
         SetUpAutopilot();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         float now = game.Time.time;
@@ -149,7 +147,6 @@ public sealed partial class CapsulesoloController : Component
         Move(now);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Move(float now)
     {
         float dt = game.Time.deltaTime;

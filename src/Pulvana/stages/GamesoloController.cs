@@ -166,7 +166,7 @@ public sealed partial class GamesoloController : Component
             gameStarted = true;
             goAudio?.Play();
         }
-        if (game.Input.GetActionDown(Platform.Input.InputActions.Back)) pauseGame();
+        // The back key (Escape) is bound to the screen's "PauseButton", whose click toggles pause.
         if (finish && game.Time.time > finishTime && scoreBoard != null && !scoreBoard.activeSelf) scoreBoard.SetActive(true);
     }
 

@@ -62,11 +62,11 @@ public class RoomFloodTests
     [Fact]
     public void Silent_connections_from_one_address_are_capped_and_closed_and_a_greeting_player_still_gets_in()
     {
-        var options = new RoomServerOptions { greetingTimeout = 0.6, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
+        var options = new RoomServerOptions { greetingTimeout = 1.5, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
         using var f = new RoomFixture(udp: true, options: options);
         var silent = Enumerable.Range(0, 5).Select(_ => new RawUdpPeer(f.UdpPort, "127.0.0.2")).ToList();
-        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed) == 2, "three get in and two are turned away");
-        Assert.All(silent.Where(p => p.closed), p => Assert.Equal("too many connections from your address", p.reason));
+        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed && !p.connected) == 2, "three get in and two are turned away");
+        Assert.All(silent.Where(p => !p.connected), p => Assert.Equal("too many connections from your address", p.reason));
 
         // More silent connections from other addresses than the server keeps: the oldest make room.
         silent.AddRange(Enumerable.Range(3, 3).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.0.{i}")));
@@ -98,10 +98,12 @@ public class RoomFloodTests
         Assert.Equal(2, f.Server.RoomCount);
 
         // A player asking for a number that is taken is given the next free one.
+        var taken = f.Server.RoomNames.ToList();
         var player = f.InLobby("ana");
-        player.Client.CreateRoom("1000", RoomFixture.SixPlayers with { freeNumbers = (1000, 1003) });
+        player.Client.CreateRoom(taken[0], RoomFixture.SixPlayers with { freeNumbers = (1000, 1003) });
         f.Until(() => player.Client.inRoom, "ana gets a room");
-        Assert.Equal("1002", player.Client.currentRoom!.name);
+        var free = new[] { "1000", "1001", "1002" }.Except(taken).Single();
+        Assert.Equal(free, player.Client.currentRoom!.name);
         foreach (var p in squatters) p.Dispose();
     }
 

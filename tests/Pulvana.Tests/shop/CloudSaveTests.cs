@@ -91,6 +91,22 @@ public class CloudSaveTests
     }
 
     [Fact]
+    public void A_write_that_cannot_finish_leaves_the_last_saved_game_whole_and_says_so()
+    {
+        using var f = new ShopFixture(koin: 10);
+        SaveThroughTheDialog(f);
+        var before = File.ReadAllBytes(SavePath(f));
+        // The temporary file's place is taken, so the new copy cannot be written.
+        Directory.CreateDirectory(SavePath(f) + ".tmp");
+        f.Profile.setKoin(500);
+        OpenDialog(f);
+        f.Tap(CloudSaveDialog.SaveButtonName);
+        f.Host.RunFrames(6);
+        Assert.Equal((CloudTexts.SaveFailedDesc, CloudTexts.SignOut), (Desc(f), f.Profile.endButtonText!.text));
+        Assert.Equal(before, File.ReadAllBytes(SavePath(f)));
+    }
+
+    [Fact]
     public void Without_a_local_user_the_sign_in_fails_and_the_dialog_stays_closed()
     {
         using var f = new ShopFixture(user: "");

@@ -71,6 +71,21 @@ public class SkinShopTests
     }
 
     [Fact]
+    public void Escape_closes_the_confirmation_and_then_the_message_box()
+    {
+        using var f = new ShopFixture();
+        f.Tap("Tab Skins");
+        f.Tap("Skin Item Upacara");
+        f.Profile.showErrorMessage("on top");
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Back); f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Back); f.Host.RunFrame();
+        Assert.Equal((false, true), (f.Profile.ErrorMessage!.activeSelf, f.Skins.confirmationUI!.activeSelf));
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Back); f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Back); f.Host.RunFrame();
+        Assert.Equal(("", false), (f.Skins.confirmation, f.Skins.confirmationUI.activeSelf));
+    }
+
+    [Fact]
     public void A_short_cash_balance_answers_Not_Enough_Money_before_any_purchase()
     {
         using var f = new ShopFixture(cash: 298);

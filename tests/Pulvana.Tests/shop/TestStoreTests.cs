@@ -46,22 +46,39 @@ public class TestStoreTests
         Assert.Equal(7, store.GetInventory(t).VirtualCurrency["CA"]);
     }
 
-    [Theory]
-    [InlineData("diamonds_100", 100)]
-    [InlineData("diamonds_550", 550)]
-    [InlineData("diamonds_1200", 1200)]
-    public void A_receipt_is_credited_once_with_the_backends_own_amount(string product, int cash)
+    [Fact]
+    public void A_game_data_folder_starts_with_the_test_store_on_and_a_server_settings_file_never_does()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pulvana-receipt-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "pulvana-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         try
         {
-            using var store = BackendStore.Open(Path.Combine(dir, "backend.db"), new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
-            var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
-            Assert.Equal(cash, store.RedeemReceipt(t, "test", product, "test-1").Balance);
-            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", product, "test-1"));
-            Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_999999", "test-2"));
-            Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
+            var server = Path.Combine(dir, "server-settings.json");
+            Assert.False(BackendSettings.From(SettingsFile.ReadFile(server, null)).TestStore);
+            Assert.False(File.Exists(server));
+            Assert.True(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore);
+            Assert.True(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore, "read back from the file written");
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{}");
+            Assert.False(BackendSettings.From(SettingsFile.Read(dir, null)).TestStore);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("sqlite", "diamonds_100", 100)]
+    [InlineData("sqlite", "diamonds_1200", 1200)]
+    [InlineData("http", "diamonds_550", 550)]
+    public void A_receipt_is_credited_once_with_the_backends_own_amount(string kind, string product, int cash) => Receipts(kind, product, cash);
+
+    private static void Receipts(string kind, string product, int cash)
+    {
+        using var dbs = new Pulvana.Tests.Server.TestDatabases();
+        using var store = dbs.Opener(kind)(new BackendStoreOptions { Settings = new BackendSettings { TestStore = true } });
+        var t = store.SignIn(LoginKind.AndroidDevice, "device", true, "PULVANA").sessionTicket;
+        Assert.Equal(cash, store.RedeemReceipt(t, "test", product, "test-1").Balance);
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", product, "test-1"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "test", "diamonds_999999", "test-2"));
+        Assert.Throws<BackendStoreException>(() => store.RedeemReceipt(t, "real-store", product, "test-3"));
+        Assert.Equal(cash, store.GetInventory(t).VirtualCurrency["CA"]);
     }
 }

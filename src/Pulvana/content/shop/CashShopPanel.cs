@@ -32,7 +32,7 @@ public static class CashShopPanel
                 var product = products[i];
                 float x = (i - (products.Count - 1) / 2f) * 280;
                 var card = ShopLook.ProductCard(panel, ProductPrefix + product.productId, new Vector2(x, 10), new Vector2(250, 260),
-                    product.title, "Diamond", "Cash", out var price);
+                    product.title, "Diamond", "", out var price);
                 price.text = product.priceText;
                 string id = product.productId;
                 card.AddListener(() => cash.buyCash(id));

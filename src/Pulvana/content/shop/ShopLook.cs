@@ -31,6 +31,7 @@ internal static class ShopLook
         var coin = Image(bar.gameObject, "currency", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30), Color.White,
             shape: ImageShape.Rectangle, sprite: currencyPicture, pivot: Center);
         coin.raycastTarget = false;
+        if (currencyPicture.Length == 0) coin.gameObject.SetActive(false);
         price = Label(card.gameObject, "price", BottomCenter, new Vector2(14, 30), new Vector2(size.X - 70, 40), "", 24, Ink, bold: true, pivot: Center);
         price.shadow = false;
         return button;

@@ -36,6 +36,7 @@ public static class ShopScene
         profile.setCash(profile.cash);
 
         var menuController = new GameObject(game, ProfileSceneNames.MenuController);
+        new GameObject(game, ProfileSceneNames.LevelController).AddComponent<ShopNavigation>();
         var controllers = AddControllers(menuController);
         var area = Rect(canvas, "Shop Area", Center, new Vector2(0, -95), new Vector2(1240, 520));
         var panels = new[]
@@ -63,7 +64,21 @@ public static class ShopScene
         var cloud = Button(canvas, CloudButton, TopRight, new Vector2(-110, -45), new Vector2(190, 56), "Cloud Save", ShopLook.Green);
         cloud.AddListener(profile.showCloudDialog);
         CloudSaveDialog.Build(canvas, profile);
-        ShowPanel(0);
+        BindEscape(game);
+        game.World.Find(ProfileSceneNames.LevelController)?.GetComponent<ShopNavigation>()?.Bind(() => ShowPanel(2));
+        // "Shop Tab" picks the panel the scene opens on (0 items, 1 skins, 2 diamonds), for testers and screenshots.
+        ShowPanel(Math.Clamp(game.Prefs.GetInt(OpeningTabPref), 0, panels.Length - 1));
+    }
+
+    public const string OpeningTabPref = "Shop Tab";
+
+    /// <summary>Back (Esc) closes the top dialog first: the store's, the saved games', the message box, the skin confirmation, the cloud dialog.</summary>
+    private static void BindEscape(Game game)
+    {
+        var back = game.Ui.ControlBindings[Pulvana.Platform.Input.InputActions.Back];
+        var closers = new[] { "Test Store Cancel Button", "Saved Games Close Button", "Error OK Button", SkinShopPanel.CancelButton, CloudSaveDialog.EndButtonName };
+        for (int i = closers.Length - 1; i >= 0; i--)
+            if (!back.Contains(closers[i])) back.Insert(0, closers[i]);
     }
 
     private static Text Wallet(GameObject canvas, string picture, float x)
@@ -88,4 +103,16 @@ public static class ShopScene
         shop.cashSound = sound;
         return (shop, menuController.AddComponent<SkinController>(), menuController.AddComponent<CashController>());
     }
+}
+
+/// <summary>Stands for the menu navigation while the shop is a scene of its own: the profile's cash-shop request opens the cash panel.</summary>
+public sealed class ShopNavigation : Component, IMenuNavigation
+{
+    private Action? _showCash;
+
+    internal void Bind(Action showCash) => _showCash = showCash;
+
+    public void showName() { }
+    public void showNews() { }
+    public void showCashShop() => _showCash?.Invoke();
 }

@@ -66,7 +66,8 @@ public static class SkinShopPanel
     private static void BuildConfirmation(GameObject panel, SkinController skins)
     {
         var dim = Image(panel, ConfirmationName, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f), shape: ImageShape.Rectangle);
-        dim.rectTransform.Stretch();
+        // The dim reaches past the panel to the whole screen, so nothing behind the dialog takes a tap.
+        dim.rectTransform.Stretch(-2000);
         var box = Image(dim.gameObject, "Confirmation Box", Center, Vector2.Zero, new Vector2(560, 360), ShopLook.Card);
         box.outline = ShopLook.CardEdge;
         ShopLook.Caption(box.gameObject, "Confirmation Title", new Vector2(0, 140), new Vector2(520, 40), "Buy this skin?", 28);

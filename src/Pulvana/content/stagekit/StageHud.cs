@@ -45,7 +45,7 @@ public static class StageHud
         // The clock, top centre.
         var clock = Image(canvas, "ClockPanel", TopCenter, new Vector2(0, -14), new Vector2(190, 64), Pill, TopCenter);
         clock.raycastTarget = false;
-        Image(clock.gameObject, "ClockIcon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), Color.White, new Vector2(0, 0.5f), sprite: "clock").raycastTarget = false;
+        Image(clock.gameObject, "ClockIcon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), Color.White, new Vector2(0, 0.5f), sprite: "time").raycastTarget = false;
         var time = Label(clock.gameObject, "timeText", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(120, 60), "0", 44, bold: true, align: TextAnchor.MiddleCenter, pivot: new Vector2(0, 0.5f));
         var timer = time.gameObject.AddComponent<TimersoloController>();
         timer.gameController = gc;
@@ -59,7 +59,7 @@ public static class StageHud
         var lap = Label(canvas, "lapText", TopRight, new Vector2(-20, -84), new Vector2(160, 30), "", 20, new Color(1, 1, 1, 0), TextAnchor.MiddleRight);
         lap.gameObject.AddComponent<LapController>();
 
-        Label(canvas, "readyText", Center, new Vector2(0, 150), new Vector2(1100, 110), "", 60, Gold, bold: true).gameObject.AddComponent<ReadyTextController>();
+        Label(canvas, "readyText", Center, new Vector2(0, 150), new Vector2(1100, 110), "", 48, Gold, bold: true).gameObject.AddComponent<ReadyTextController>();
 
         // The stick and the pause button.
         var stick = Image(canvas, "Background Joystick", BottomLeft, new Vector2(50, 50), new Vector2(210, 210), new Color(1, 1, 1, 0.22f), shape: ImageShape.Circle);
@@ -120,7 +120,7 @@ public static class StageHud
         gc.selamat = Label(o, "selamat", TopCenter, new Vector2(0, -24), new Vector2(700, 76), "", 60, Gold, bold: true, pivot: TopCenter);
         gc.sisaWaktu = Label(o, "sisaWaktu", TopCenter, new Vector2(0, -104), new Vector2(700, 44), "", 30, pivot: TopCenter);
         Image(o, "KoinIcon", TopCenter, new Vector2(-70, -160), new Vector2(44, 44), Gold, TopCenter, ImageShape.Circle, "koin").raycastTarget = false;
-        gc.dapatKoin = Label(o, "dapatKoin", TopCenter, new Vector2(30, -158), new Vector2(200, 48), "0", 40, Gold, TextAnchor.MiddleLeft, bold: true, pivot: TopCenter);
+        gc.dapatKoin = Label(o, "dapatKoin", TopCenter, new Vector2(-36, -158), new Vector2(200, 48), "0", 40, Gold, TextAnchor.MiddleLeft, bold: true, pivot: TopLeft);
 
         // The bonus row: watch an ad or share for more koin.
         var ad = Action(o, "adButton", Center, new Vector2(-175, -20), new Vector2(320, 64), "", Purple, gc.ShowAd);

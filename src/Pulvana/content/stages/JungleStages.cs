@@ -70,20 +70,21 @@ internal static class JungleStages
         s.Land(-30, 30, 200, 208);
         s.Land(-30, -22, 208, 260); s.Dress(-30, -22, 208, 260);
         s.Land(-30, 6, 260, 268);
-        s.Land(-6, 6, 268, 300);
+        s.Land(-6, 6, 268, 283);
         s.Coins(-4, 86, -4, 124, 6);
         s.Coins(26, 144, 26, 194, 8);
         s.Coins(-26, 214, -26, 254, 6);
-        s.Path((0, 10, 0), (0, 34, 0), (-4, 78, 0), (-4, 110, 0), (-4, 134, 0), (10, 134, 0), (26, 140, 0), (26, 170, 0),
-            (26, 198, 0), (10, 204, 0), (-10, 204, 0), (-26, 212, 0), (-26, 240, 0), (-26, 262, 0), (-10, 264, 0), (0, 272, 0),
-            (0, 280, 0));
-        float top = s.ClimbingTree(0, 290, 9, rise: 1.3f, reach: 5f);
-        s.Land(-8, 8, 296.3f, 320, top: top, thickness: 1.5f);
-        s.Hedge(-8, 8, 318, 320, top, 3);
-        s.Finish(0, 312, top: top, width: 14);
-        s.Coin(0, 304, top, gold: true);
-        s.Path((0, 304, top), (0, 314, top));
-        s.Backdrop(-4, 320, -78, 110);
+        // Every turn of the trail is taken on its corner, never cut across the gorge.
+        s.Path((0, 10, 0), (0, 34, 0), (-4, 78, 0), (-4, 110, 0), (-4, 134, 0), (10, 134, 0), (26, 134, 0), (26, 142, 0), (26, 170, 0),
+            (26, 198, 0), (26, 204, 0), (10, 204, 0), (-10, 204, 0), (-26, 204, 0), (-26, 212, 0), (-26, 240, 0), (-26, 264, 0),
+            (-10, 264, 0), (0, 264, 0), (0, 272, 0), (0, 280, 0));
+        float top = s.ClimbingTree(0, 284, 9, rise: 1.3f);
+        s.Land(-8, 8, 284 + 9 * 2.6f, 332, top: top, thickness: 1.5f);
+        s.Hedge(-8, 8, 330, 332, top, 3);
+        s.Finish(0, 322, top: top, width: 14);
+        s.Coin(0, 314, top, gold: true);
+        s.Path((0, 314, top), (0, 324, top));
+        s.Backdrop(-4, 332, -78, 110);
     }
 
     /// <summary>A cactus garden: cactus walls jut out from either side and throw the racer back across.</summary>
@@ -220,17 +221,17 @@ internal static class JungleStages
         s.Backdrop(-4, zEnd + 20, -22, 22);
     }
 
-    /// <summary>Rolling logs and spinning posts on a walk between the trees.</summary>
+    /// <summary>Fallen logs to hop and spinning posts to steer round, on a walk between the trees.</summary>
     public static void Stage29(StageBuilder s)
     {
         s.Start(0, 2);
         s.Land(-5, 5, -4, 220); s.Dress(-5, 5, -4, 220, every: 9);
         var bark = new Pulvana.Platform.Color(0.5f, 0.35f, 0.2f);
-        for (int i = 0; i < 7; i++) s.Track.RollingLog(0, 24 + i * 26, 10, 0.45f, bark);
+        for (int i = 0; i < 7; i++) s.FallenLog(0, 18 + i * 26, 10, 0.45f);
         foreach (var (x, z) in new[] { (-2.5f, 36f), (2.5f, 62f), (-2f, 88f), (2.5f, 114f), (0f, 140f), (-2.5f, 166f) })
             s.Track.SpinningPost(x, z, 0.6f, 3.5f, bark, s.Look.Foliage);
-        s.Land(-2, 2, 222.5f, 240);
-        s.Land(-5, 5, 242.5f, 270); s.Dress(-5, 5, 250, 270);
+        s.Land(-2, 2, 220, 242);
+        s.Land(-5, 5, 242, 270); s.Dress(-5, 5, 250, 270);
         s.Coins(0, 10, 0, 20, 3);
         s.Coins(2, 40, 2, 56, 4);
         s.Coins(-2, 120, -2, 134, 3);

@@ -40,8 +40,8 @@ public static class TrialTemplates
             int index = i;
             game.Templates.Register(Racers[i], g =>
             {
-                var o = RacerTemplates.BuildSack(g, index, Racers[index], networked: false, out var model);
-                o.AddComponent<RacerLook>().model = model;
+                var o = RacerTemplates.BuildSack(g, index, Racers[index], networked: false, out _, out var parts);
+                RacerTemplates.AddLook(o, parts);
                 o.AddComponent<CapsuletrialController>();
                 return o;
             });

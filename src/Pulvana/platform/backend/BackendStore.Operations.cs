@@ -174,6 +174,28 @@ public sealed partial class BackendStore
         return new CurrencyResult(currency, (int)change, (int)change);
     }
 
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward)
+    {
+        reward.Check(Settings, _options.EnforceCaps);
+        return Run(() =>
+        {
+            long me = PlayerOf(ticket);
+            long now = NowMs;
+            foreach (var (key, value) in reward.data)
+                Sql("""
+                    INSERT INTO user_data(player, key, value, updated) VALUES($p, $k, $v, $t)
+                    ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
+                    """).Bind("$p", me).Bind("$k", key).Bind("$v", value).Bind("$t", now).Execute();
+            foreach (var s in reward.statistics)
+                Sql("""
+                    INSERT INTO statistics(player, name, value) VALUES($p, $n, $v)
+                    ON CONFLICT(player, name) DO UPDATE SET value = excluded.value
+                    """).Bind("$p", me).Bind("$n", s.StatisticName).Bind("$v", s.Value).Execute();
+            if (_options.EnforceCaps && reward.amount > 0) CountGrant(me, reward.currency, reward.amount);
+            return ChangeBalance(me, reward.currency, reward.amount);
+        });
+    }
+
     public void UpdatePlayerStatistics(string ticket, IReadOnlyList<StatisticUpdate> statistics)
     {
         BackendRules.CheckStatistics(statistics);

@@ -85,6 +85,9 @@ public sealed partial class BackendStore : IBackendStore
     {
         options ??= new BackendStoreOptions();
         if (path != null) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        // An empty file would open as a new, empty store: the player's progress gone without a word. Set it aside and say so.
+        if (path != null && new FileInfo(path) is { Exists: true, Length: 0 })
+            throw new BackendStoreDamagedException(path, SetAside(path), "the file is empty");
         var db = SqliteDb.Open(path ?? ":memory:");
         try
         {

@@ -34,4 +34,6 @@ public interface IBackendStore : IDisposable
     IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion);
     /// <summary>Credits the cash of a store purchase once per transaction, the amount from the backend's product table.</summary>
     CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId);
+    /// <summary>Writes a reward's user data and statistics and adds its currency in one transaction: all or none.</summary>
+    CurrencyResult WriteReward(string ticket, RewardWrite reward);
 }

@@ -77,6 +77,8 @@ public interface IGameBackend
     void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> ok, Action<BackendError> fail);
     void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> ok, Action<BackendError> fail);
     void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action ok, Action<BackendError> fail);
+    /// <summary>Writes a reward's user data and statistics and adds its currency together: all of them or none.</summary>
+    void WriteReward(RewardWrite reward, Action<CurrencyResult> ok, Action<BackendError> fail);
     /// <summary>Players by a statistic, highest first, from a 0-based position.</summary>
     void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<IReadOnlyList<LeaderboardEntry>> ok, Action<BackendError> fail);
     /// <summary>The server's clock (UTC).</summary>

@@ -79,7 +79,7 @@ public sealed partial class RoomServer
         lock (_gate)
         {
             int s = _nextSession++;
-            var peer = new ServerPeer(s, link) { openedAt = Now, host = link.Host };
+            var peer = new ServerPeer(s, link) { openedAt = Now, openedWallMs = Environment.TickCount64, host = link.Host };
             _peers[s] = peer;
             if (peer.host != null)
             {
@@ -102,12 +102,17 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Closes connections that did not greet within <see cref="RoomServerOptions.greetingTimeout"/>.</summary>
+    /// <summary>
+    /// Closes connections that did not greet within <see cref="RoomServerOptions.greetingTimeout"/>, by the server's
+    /// clock and by the wall clock both: a server on a sped-up game clock (tests) or a paused one never closes a
+    /// connection whose greeting is merely on its way.
+    /// </summary>
     private void CloseSilent(double now)
     {
+        long wall = Environment.TickCount64;
         while (_ungreeted.TryPeek(out var p))
         {
-            if (!p.closed && !p.welcomed && now - p.openedAt < Options.greetingTimeout) break;
+            if (!p.closed && !p.welcomed && (now - p.openedAt < Options.greetingTimeout || wall - p.openedWallMs < Options.greetingTimeout * 1000)) break;
             _ungreeted.Dequeue();
             if (!p.closed && !p.welcomed) { Stats.ungreetedClosed++; Drop(p, $"no greeting within {Options.greetingTimeout:0.#} s", malformed: false); }
         }

@@ -102,6 +102,7 @@ internal sealed class ServerPeer
     /// <summary>Messages and spawns the rules refused; enough of them and the peer is closed.</summary>
     public int refusals;
     public double openedAt;
+    public long openedWallMs;
     public string? host;
     public double droppedWindowStart;
     /// <summary>Sync relayed to this peer and not yet sent: one datagram per room tick instead of one per sender.</summary>

@@ -12,10 +12,39 @@ public sealed record LoginResult(bool cancelled, string? error)
 public sealed record ShareResult(bool cancelled, string? error, string? postId);
 
 /// <summary>
+/// The answer of a graph request: an error text, or the raw JSON text and its parsed object (null when the text is
+/// not a JSON object).
+/// </summary>
+public sealed record GraphResult(string? error, string rawResult, System.Text.Json.Nodes.JsonObject? resultDictionary)
+{
+    public bool ok => error == null;
+}
+
+/// <summary>
 /// The social network the game signs in to and shares through. Results arrive on the main thread, once per call.
 /// </summary>
 public interface ISocialNetwork
 {
+    bool IsInitialized { get; }
+    /// <summary>Sets the network up (reads a kept session); answers at once.</summary>
+    void Init();
+    /// <summary>Reports the app as opened (the network counts activations).</summary>
+    void ActivateApp();
+    /// <summary>The signed-in session's access token: a credential, never to be logged. Null when signed out.</summary>
+    string? AccessToken { get; }
+    /// <summary>The signed-in account's id on the network ("" when signed out).</summary>
+    string userId { get; }
+    /// <summary>Asks the player to allow posting and seeing friends (<see cref="SocialPermissions.Publish"/>).</summary>
+    void LogInWithPublishPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback);
+    /// <summary>A graph request by path ("/me/scores", "/app/scores?fields=score,user.limit(30)", ...).</summary>
+    void GraphRequest(string path, string method, IReadOnlyDictionary<string, string>? form, Action<GraphResult> callback);
+    /// <summary>Invites a friend to the game (on the desktop: names a player, who becomes a friend).</summary>
+    void AppInvite(string? appLinkUrl, string? previewImageUrl, Action<ShareResult> callback);
+    /// <summary>The square picture of an account, as PNG bytes (null when it cannot be had).</summary>
+    void Picture(string userId, Action<byte[]?> callback);
+    /// <summary>Forgets the session.</summary>
+    void LogOut();
+
     /// <summary>Whether the player is signed in to the network now.</summary>
     bool IsLoggedIn { get; }
     /// <summary>The signed-in player's name on the network ("" when signed out).</summary>
