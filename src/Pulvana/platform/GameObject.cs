@@ -43,6 +43,8 @@ public sealed class GameObject
     private bool _destroyed;
     /// <summary>Asleep: switched off and out of the world's per-frame walks (<see cref="World.SetDormant"/>).</summary>
     public bool dormant { get; internal set; }
+    /// <summary>Woken since the world last sorted its lists: its frame steps are to be listed again.</summary>
+    internal bool wokeUp;
     /// <summary>Kept across scene loads.</summary>
     public bool persistent { get; internal set; }
     public IReadOnlyList<Component> components => _components;

@@ -101,7 +101,7 @@ public sealed class World
             var o = _dormant[i];
             if (o.dormant && !o.destroyed) continue;
             _dormant.RemoveAt(i);
-            if (!o.destroyed) { _objects.Add(o); woke = true; }
+            if (!o.destroyed) { _objects.Add(o); o.wokeUp = true; woke = true; }
         }
         int kept = 0;
         for (int i = 0; i < _objects.Count; i++)
@@ -111,7 +111,25 @@ public sealed class World
             else _objects[kept++] = o;
         }
         _objects.RemoveRange(kept, _objects.Count - kept);
-        if (woke) _objects.Sort((a, b) => a.id.CompareTo(b.id));
+        // Their frame steps go too (a sleeping coin's spinner would still be visited every frame), and come back on waking.
+        _updaters.RemoveAll(c => c.gameObject.dormant);
+        _lateUpdaters.RemoveAll(c => c.gameObject.dormant);
+        if (!woke) return;
+        _objects.Sort((a, b) => a.id.CompareTo(b.id));
+        foreach (var o in _objects)
+        {
+            if (!o.wokeUp) continue;
+            o.wokeUp = false;
+            foreach (var c in o.components)
+            {
+                var steps = StepsOf(c.GetType());
+                if (_game.Options.Headless && c.onlyMovesLooks) continue;
+                if (steps.update && !_updaters.Contains(c)) _updaters.Add(c);
+                if (steps.late && !_lateUpdaters.Contains(c)) _lateUpdaters.Add(c);
+            }
+        }
+        StableSort(_updaters);
+        StableSort(_lateUpdaters);
     }
 
     internal long Register(GameObject o)
@@ -246,7 +264,13 @@ public sealed class World
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
+        AdmitComponents();
+        // After the new components are listed, so one that went to sleep as it was made is taken off again.
         if (_dormancyChanged) ApplyDormancy();
+    }
+
+    private void AdmitComponents()
+    {
         if (_newComponents.Count == 0) return;
         bool sortU = false, sortL = false;
         foreach (var c in _newComponents)

@@ -48,6 +48,7 @@ public sealed class DormancyTests
         host.RunFrames(3);
 
         Assert.Equal(asleep, ticker.ticks);
+        Assert.True(asleep <= 1, "a sleeping object's steps stop from the next frame");
         Assert.True(slabs[1].dormant && !slabs[1].activeSelf && !slabs[1].destroyed);
         Assert.Equal(2, g.World.DormantCount);
         Assert.DoesNotContain(slabs[1], g.World.Objects);
