@@ -1,5 +1,6 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
+using Pulvana.Content.Menu;
 using Pulvana.Content.Racers;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
@@ -12,7 +13,7 @@ namespace Pulvana.Content;
 public static class GameContent
 {
     /// <summary>The scene the window opens when no scene is asked for.</summary>
-    public const string FirstScene = Mm1.Name;
+    public const string FirstScene = MenuScene.Name;
 
     public static void Register(Game game)
     {
@@ -32,5 +33,6 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
+        MenuScene.Register(game);
     }
 }
