@@ -36,7 +36,7 @@ public static class CommandLine
     public const string Usage =
         """
         Usage: pulvana [options]
-               pulvana profile [--data-dir DIR]
+               pulvana profile [--data-dir DIR] [--backend URL]
 
           --scene NAME            start in that scene (default: the first scene)
           --headless              no window; run the simulation with a fixed 1/60 s frame time
@@ -115,7 +115,7 @@ public static class CommandLine
                     roomServer = hp; break;
                 case "--backend":
                     if (Value() is not { } url) return Missing(flag, "URL");
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+                    if (!IsBackendUrl(url))
                         return Fail($"--backend needs an http:// or https:// address, not \"{url}\"");
                     backend = url; break;
                 case "--pref":
@@ -155,4 +155,8 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
     private static ParseResult Missing(string flag, string what) => new(null, $"{flag} needs a value ({what})");
+
+    /// <summary>An http:// or https:// address with a host: what a backend server is reached at.</summary>
+    public static bool IsBackendUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

@@ -87,18 +87,24 @@ public static class Program
 
     private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? dataDir = null;
+        string? dataDir = null, backend = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
+            else if (args[i] == "--backend" && i + 1 < args.Length && CommandLine.IsBackendUrl(args[i + 1])) backend = args[++i];
             else
             {
-                stderr.WriteLine(args[i] == "--data-dir" ? "pulvana profile: --data-dir needs a value (DIR)" : $"pulvana profile: unknown option \"{args[i]}\"");
+                stderr.WriteLine(args[i] switch
+                {
+                    "--data-dir" => "pulvana profile: --data-dir needs a value (DIR)",
+                    "--backend" => "pulvana profile: --backend needs an http:// or https:// address",
+                    _ => $"pulvana profile: unknown option \"{args[i]}\"",
+                });
                 stderr.WriteLine();
                 stderr.WriteLine(CommandLine.Usage);
                 return 2;
             }
         }
-        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout);
+        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout, backend);
     }
 }

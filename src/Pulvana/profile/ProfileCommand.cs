@@ -9,18 +9,23 @@ namespace Pulvana.Profile;
 public static class ProfileCommand
 {
     /// <summary>
-    /// Signs in to the data folder's backend with this folder's device id (never creating an account) and writes
-    /// one JSON object. Returns 0, or 1 with {"error": ...} when there is no account or the data cannot be read.
+    /// Signs in to the data folder's backend (or the backend server at <paramref name="backendUrl"/>) with this
+    /// folder's device id, never creating an account, and writes one JSON object. Returns 0, or 1 with
+    /// {"error": ...} when there is no account or the data cannot be read.
     /// </summary>
-    public static int Run(string dataDir, TextWriter output)
+    public static int Run(string dataDir, TextWriter output, string? backendUrl = null)
     {
         var dbPath = Path.Combine(dataDir, BackendStore.DefaultFileName);
         var deviceId = DeviceIdentity.Read(dataDir);
-        if (deviceId == null || !File.Exists(dbPath)) return Fail(output, $"no local account in {Path.GetFullPath(dataDir)}");
+        var settingsFile = SettingsFile.Read(dataDir, null);
+        backendUrl ??= NullIfBlank(settingsFile.GetString("BACKEND", ""));
+        if (deviceId == null || (backendUrl == null && !File.Exists(dbPath))) return Fail(output, $"no local account in {Path.GetFullPath(dataDir)}");
         try
         {
-            var settings = BackendSettings.From(SettingsFile.Read(dataDir, null));
-            using var store = BackendStore.Open(dbPath, new BackendStoreOptions { Settings = settings });
+            var settings = BackendSettings.From(settingsFile);
+            using IBackendStore store = backendUrl != null
+                ? new HttpBackendStore(backendUrl)
+                : BackendStore.Open(dbPath, new BackendStoreOptions { Settings = settings });
             var session = store.SignIn(LoginKind.AndroidDevice, deviceId, createAccount: false, settings.TitleId);
             var data = store.GetUserData(session.sessionTicket);
             var inventory = store.GetInventory(session.sessionTicket);
@@ -38,6 +43,8 @@ public static class ProfileCommand
             return Fail(output, e.Message);
         }
     }
+
+    private static string? NullIfBlank(string s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 
     private static int Fail(TextWriter output, string message)
     {

@@ -1,20 +1,19 @@
+using System.Globalization;
 
 namespace Pulvana.Platform.Backend;
 
 // The operations the game calls, each checked and run as one transaction.
 public sealed partial class BackendStore
 {
-    public const int MaxSecretLength = 512;
+    public const int MaxSecretLength = BackendRules.MaxSecretLength;
 
-    /// <summary>Signs in with a device id or social token, creating the account when asked; returns a new session ticket.</summary>
     public SignInResult SignIn(LoginKind kind, string key, bool createAccount, string titleId)
     {
-        if (string.IsNullOrEmpty(key) || key.Length > MaxSecretLength)
-            throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
-        if (titleId != Settings.TitleId) throw Refuse(BackendErrorCode.InvalidTitleId, "The title id is not valid");
+        BackendRules.CheckSecret(key);
+        BackendRules.CheckTitle(Settings, titleId);
         return Run(() =>
         {
-            var keyHash = Hash(LoginPrefix(kind), key);
+            var keyHash = Hash(BackendRules.LoginPrefix(kind), key);
             var found = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)kind).Bind("$h", keyHash).ScalarInt64();
             bool created = false;
             long player;
@@ -23,13 +22,13 @@ public sealed partial class BackendStore
             {
                 if (!createAccount) throw Refuse(BackendErrorCode.AccountNotFound, "User not found");
                 player = Sql("INSERT INTO players(public_id, created) VALUES($pid, $now) RETURNING id")
-                    .Bind("$pid", Convert.ToHexString(SecureRandom.GetBytes(8))).Bind("$now", NowMs).ScalarInt64()!.Value;
+                    .Bind("$pid", BackendRules.NewPublicId()).Bind("$now", NowMs).ScalarInt64()!.Value;
                 Sql("INSERT INTO logins(kind, key_hash, player) VALUES($k, $h, $p)").Bind("$k", (int)kind).Bind("$h", keyHash).Bind("$p", player).Execute();
                 foreach (var (code, start) in Settings.Currencies)
                     Sql("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)").Bind("$p", player).Bind("$c", code).Bind("$b", start).Execute();
                 created = true;
             }
-            var ticket = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var ticket = BackendRules.NewTicket();
             long expires = NowMs + (long)_options.SessionLifetime.TotalMilliseconds;
             Sql("INSERT INTO sessions(ticket_hash, player, expires) VALUES($h, $p, $e)").Bind("$h", Hash("ticket", ticket)).Bind("$p", player).Bind("$e", expires).Execute();
             _sessions[ticket] = (player, expires);
@@ -38,29 +37,19 @@ public sealed partial class BackendStore
         });
     }
 
-    private static string LoginPrefix(LoginKind kind) => kind switch
-    {
-        LoginKind.AndroidDevice => "android",
-        LoginKind.IosDevice => "ios",
-        _ => "social",
-    };
-
-    /// <summary>True when the ticket is a live session.</summary>
     public bool IsValidSession(string ticket)
     {
         try { Run(() => PlayerOf(ticket)); return true; }
         catch (BackendStoreException) { return false; }
     }
 
-    /// <summary>Links a social-network account to the ticket's player; refused with 1012 when it belongs to another one.</summary>
     public void LinkSocial(string ticket, string accessToken)
     {
-        if (string.IsNullOrEmpty(accessToken) || accessToken.Length > MaxSecretLength)
-            throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
+        BackendRules.CheckSecret(accessToken);
         Run(() =>
         {
             long me = PlayerOf(ticket);
-            var keyHash = Hash(LoginPrefix(LoginKind.SocialToken), accessToken);
+            var keyHash = Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
             var owner = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)LoginKind.SocialToken).Bind("$h", keyHash).ScalarInt64();
             if (owner is long o)
             {
@@ -73,27 +62,18 @@ public sealed partial class BackendStore
 
     public IReadOnlyDictionary<string, string> GetTitleData() => Settings.TitleData;
 
-    public Dictionary<string, UserDataRecord> GetUserData(string ticket) => Run(() =>
+    public IReadOnlyDictionary<string, UserDataRecord> GetUserData(string ticket) => Run(() =>
     {
         long me = PlayerOf(ticket);
         var data = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
         using var r = Sql("SELECT key, value, updated FROM user_data WHERE player = $p").Bind("$p", me).Query();
         while (r.Read()) data[r.Text(0)] = new UserDataRecord(r.Text(1), FromMs(r.Int64(2)));
-        return data;
+        return (IReadOnlyDictionary<string, UserDataRecord>)data;
     });
 
-    /// <summary>Writes the keys given in one transaction: all of them or, when one is not acceptable, none.</summary>
     public void UpdateUserData(string ticket, IReadOnlyDictionary<string, string> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Count > MaxKeysPerWrite) throw Refuse(BackendErrorCode.InvalidParams, $"At most {MaxKeysPerWrite} keys per update");
-        foreach (var (key, value) in data)
-        {
-            if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength || !IsCleanText(key))
-                throw Refuse(BackendErrorCode.InvalidParams, "Invalid user data key");
-            if (value == null || value.Length > MaxValueLength)
-                throw Refuse(BackendErrorCode.InvalidParams, $"Invalid value for user data key {key}");
-        }
+        BackendRules.CheckUserData(data);
         void Write()
         {
             long me = PlayerOf(ticket);
@@ -116,7 +96,7 @@ public sealed partial class BackendStore
             while (r.Read()) balances[r.Text(0)] = (int)r.Int64(1);
         var items = new List<ItemInstance>();
         using (var r = Sql("SELECT item_id, item_class, catalog, instance, purchased FROM items WHERE player = $p ORDER BY instance").Bind("$p", me).Query())
-            while (r.Read()) items.Add(new ItemInstance(r.Text(0), r.Text(1), r.Text(2), r.Int64(3).ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(r.Int64(4))));
+            while (r.Read()) items.Add(new ItemInstance(r.Text(0), r.Text(1), r.Text(2), r.Int64(3).ToString(CultureInfo.InvariantCulture), FromMs(r.Int64(4))));
         return new InventoryResult(balances, items);
     });
 
@@ -128,12 +108,9 @@ public sealed partial class BackendStore
         return new PlayerProfile(r.Text(0), r.Text(1));
     });
 
-    /// <summary>Sets the display name: 1 to 25 characters after trimming, no control characters.</summary>
     public string UpdateDisplayName(string ticket, string displayName)
     {
-        var name = (displayName ?? "").Trim();
-        if (name.Length == 0 || name.Length > MaxDisplayNameLength || !IsCleanText(name))
-            throw Refuse(BackendErrorCode.InvalidDisplayName, $"Display name must be 1 to {MaxDisplayNameLength} characters");
+        var name = BackendRules.CheckDisplayName(displayName);
         return Run(() =>
         {
             long me = PlayerOf(ticket);
@@ -142,16 +119,22 @@ public sealed partial class BackendStore
         });
     }
 
-    /// <summary>Adds an amount (negative allowed) to a currency; refused when the balance would go below 0.</summary>
-    public CurrencyResult AddVirtualCurrency(string ticket, string currency, int amount) => Run(() =>
+    public CurrencyResult AddVirtualCurrency(string ticket, string currency, int amount)
     {
-        long me = PlayerOf(ticket);
-        return ChangeBalance(me, currency, amount);
-    });
+        BackendRules.CheckCurrency(Settings, currency);
+        if (_options.EnforceCaps) BackendRules.CheckGrant(Settings, currency, amount);
+        return Run(() =>
+        {
+            long me = PlayerOf(ticket);
+            if (_options.EnforceCaps && amount > 0) CountGrant(me, currency, amount);
+            return ChangeBalance(me, currency, amount);
+        });
+    }
 
     public CurrencyResult SubtractVirtualCurrency(string ticket, string currency, int amount)
     {
-        if (amount < 0) throw Refuse(BackendErrorCode.InvalidParams, "Amount must not be negative");
+        BackendRules.CheckSubtraction(amount);
+        BackendRules.CheckCurrency(Settings, currency);
         return Run(() =>
         {
             long me = PlayerOf(ticket);
@@ -159,28 +142,38 @@ public sealed partial class BackendStore
         });
     }
 
+    /// <summary>Adds a grant to its hour's total in the database, refused (with the transaction) past the hour's cap.</summary>
+    private void CountGrant(long player, string currency, int amount)
+    {
+        long hour = NowMs / 3_600_000;
+        long total = Sql("""
+            INSERT INTO grants(player, code, hour, total) VALUES($p, $c, $h, $a)
+            ON CONFLICT(player, code, hour) DO UPDATE SET total = total + excluded.total
+            RETURNING total
+            """).Bind("$p", player).Bind("$c", currency).Bind("$h", hour).Bind("$a", amount).ScalarInt64()!.Value;
+        BackendRules.CheckHourlyTotal(Settings, currency, total);
+    }
+
+    /// <summary>The change is made by the database on its own row, so no two writers can lose one another's update.</summary>
     private CurrencyResult ChangeBalance(long player, string currency, long change)
     {
-        if (currency == null || !Settings.Currencies.ContainsKey(currency))
-            throw Refuse(BackendErrorCode.CurrencyNotFound, $"Virtual currency {currency} not found");
-        long balance = Sql("SELECT balance FROM currencies WHERE player = $p AND code = $c").Bind("$p", player).Bind("$c", currency).ScalarInt64() ?? 0;
-        long next = balance + change;
-        if (next < 0) throw Refuse(BackendErrorCode.InsufficientFunds, "Insufficient funds");
-        if (next > int.MaxValue) throw Refuse(BackendErrorCode.InvalidParams, "Balance would overflow");
-        Sql("""
-            INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)
-            ON CONFLICT(player, code) DO UPDATE SET balance = excluded.balance
-            """).Bind("$p", player).Bind("$c", currency).Bind("$b", next).Execute();
-        return new CurrencyResult(currency, (int)next, (int)change);
+        var next = Sql("""
+            UPDATE currencies SET balance = balance + $d
+            WHERE player = $p AND code = $c AND balance + $d >= 0 AND balance + $d <= 2147483647
+            RETURNING balance
+            """).Bind("$p", player).Bind("$c", currency).Bind("$d", change).ScalarInt64();
+        if (next is long balance) return new CurrencyResult(currency, (int)balance, (int)change);
+        long current = Sql("SELECT balance FROM currencies WHERE player = $p AND code = $c").Bind("$p", player).Bind("$c", currency).ScalarInt64() ?? 0;
+        if (current + change < 0) throw Refuse(BackendErrorCode.InsufficientFunds, "Insufficient funds");
+        if (current + change > int.MaxValue) throw Refuse(BackendErrorCode.InvalidParams, "Balance would overflow");
+        // A currency added to the settings after the account was made: its row starts now.
+        Sql("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)").Bind("$p", player).Bind("$c", currency).Bind("$b", change).Execute();
+        return new CurrencyResult(currency, (int)change, (int)change);
     }
 
     public void UpdatePlayerStatistics(string ticket, IReadOnlyList<StatisticUpdate> statistics)
     {
-        ArgumentNullException.ThrowIfNull(statistics);
-        if (statistics.Count == 0 || statistics.Count > MaxKeysPerWrite) throw Refuse(BackendErrorCode.InvalidParams, "Invalid statistics list");
-        foreach (var s in statistics)
-            if (string.IsNullOrEmpty(s.StatisticName) || s.StatisticName.Length > MaxKeyLength || !IsCleanText(s.StatisticName))
-                throw Refuse(BackendErrorCode.InvalidParams, "Invalid statistic name");
+        BackendRules.CheckStatistics(statistics);
         Run(() =>
         {
             long me = PlayerOf(ticket);
@@ -192,11 +185,9 @@ public sealed partial class BackendStore
         });
     }
 
-    /// <summary>Players by a statistic, highest first (earlier accounts first on a tie), from a 0-based position.</summary>
     public IReadOnlyList<LeaderboardEntry> GetLeaderboard(string ticket, string statistic, int startPosition, int maxResults)
     {
-        if (string.IsNullOrEmpty(statistic) || startPosition < 0 || maxResults < 1 || maxResults > MaxLeaderboardResults)
-            throw Refuse(BackendErrorCode.InvalidParams, "Invalid input parameters");
+        BackendRules.CheckLeaderboard(statistic, startPosition, maxResults);
         return Run(() =>
         {
             PlayerOf(ticket);
@@ -212,15 +203,9 @@ public sealed partial class BackendStore
 
     public DateTime GetServerTime() => _options.Clock.GetUtcNow().UtcDateTime;
 
-    /// <summary>Buys a catalog item at its catalog price; refused when the price differs or the balance is short.</summary>
     public IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion)
     {
-        if (catalogVersion == null || !Settings.Catalogs.TryGetValue(catalogVersion, out var catalog))
-            throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Catalog {catalogVersion} not found");
-        var item = catalog.FirstOrDefault(i => i.ItemId == itemId)
-            ?? throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Item {itemId} not found in catalog {catalogVersion}");
-        if (currency == null || !item.Prices.TryGetValue(currency, out var listed) || listed != price)
-            throw Refuse(BackendErrorCode.WrongPrice, $"The price of {itemId} in {currency} is not {price}");
+        var item = BackendRules.CheckPurchase(Settings, itemId, currency, price, catalogVersion);
         return Run(() =>
         {
             long me = PlayerOf(ticket);
@@ -230,7 +215,7 @@ public sealed partial class BackendStore
                 .Bind("$p", me).Bind("$i", item.ItemId).Bind("$c", item.ItemClass).Bind("$v", catalogVersion).Bind("$t", now).ScalarInt64()!.Value;
             return (IReadOnlyList<ItemInstance>)new[]
             {
-                new ItemInstance(item.ItemId, item.ItemClass, catalogVersion, instance.ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(now)),
+                new ItemInstance(item.ItemId, item.ItemClass, catalogVersion, instance.ToString(CultureInfo.InvariantCulture), FromMs(now)),
             };
         });
     }

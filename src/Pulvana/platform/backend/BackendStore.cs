@@ -37,6 +37,8 @@ public sealed record BackendStoreOptions
     public BackendSettings Settings { get; init; } = BackendSettings.Default;
     /// <summary>How long a sign-in's session ticket is honoured.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+    /// <summary>Refuse grants past the settings' currency caps (a server facing many players does; the embedded one need not).</summary>
+    public bool EnforceCaps { get; init; }
 }
 
 /// <summary>
@@ -44,14 +46,14 @@ public sealed record BackendStoreOptions
 /// items, statistics. Every operation after sign-in takes the session ticket and acts for that ticket's player
 /// only. Sign-in keys and tickets are stored as SHA-256 hashes. Thread-safe; each operation is one transaction.
 /// </summary>
-public sealed partial class BackendStore : IDisposable
+public sealed partial class BackendStore : IBackendStore
 {
     public const string DefaultFileName = "backend.db";
-    public const int MaxKeyLength = 64;
-    public const int MaxValueLength = 10_000;
-    public const int MaxKeysPerWrite = 64;
-    public const int MaxDisplayNameLength = 25;
-    public const int MaxLeaderboardResults = 100;
+    public const int MaxKeyLength = BackendRules.MaxKeyLength;
+    public const int MaxValueLength = BackendRules.MaxValueLength;
+    public const int MaxKeysPerWrite = BackendRules.MaxKeysPerWrite;
+    public const int MaxDisplayNameLength = BackendRules.MaxDisplayNameLength;
+    public const int MaxLeaderboardResults = BackendRules.MaxLeaderboardResults;
 
     private readonly SqliteDb _db;
     private readonly object _lock = new();
@@ -172,6 +174,12 @@ public sealed partial class BackendStore : IDisposable
             value INTEGER NOT NULL,
             PRIMARY KEY(player, name)) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS statistics_board ON statistics(name, value DESC, player);
+        CREATE TABLE IF NOT EXISTS grants(
+            player INTEGER NOT NULL REFERENCES players(id),
+            code TEXT NOT NULL,
+            hour INTEGER NOT NULL,
+            total INTEGER NOT NULL,
+            PRIMARY KEY(player, code, hour)) WITHOUT ROWID;
         PRAGMA user_version = 1;
         """;
 
@@ -222,7 +230,7 @@ public sealed partial class BackendStore : IDisposable
 
     private long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static byte[] Hash(string prefix, string secret) => Sha256.HashData(Encoding.UTF8.GetBytes(prefix + "\n" + secret));
+    private static byte[] Hash(string prefix, string secret) => BackendRules.Hash(prefix, secret);
 
     private static BackendStoreException Refuse(BackendErrorCode code, string message) => new(code, message);
 
@@ -247,6 +255,4 @@ public sealed partial class BackendStore : IDisposable
         Run(() => Sql("DELETE FROM sessions WHERE expires <= $now").Bind("$now", NowMs).Execute());
 
     private static DateTime FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
-
-    private static bool IsCleanText(string s) => s.All(c => !char.IsControl(c));
 }

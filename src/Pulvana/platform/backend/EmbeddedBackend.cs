@@ -3,24 +3,25 @@ using System.Collections.Concurrent;
 namespace Pulvana.Platform.Backend;
 
 /// <summary>
-/// The backend inside the game process: a <see cref="BackendStore"/> worked by one background thread in call
-/// order, with every answer handed to the game's main thread. The store opens on the first call; when it cannot
+/// The game's backend calls over a store: the embedded <see cref="BackendStore"/> (the default) or the client of a
+/// backend server (<see cref="HttpBackendStore"/>), worked by one background thread in call order, with every
+/// answer handed to the game's main thread, so the game sees the same callbacks and errors from either. The store opens on the first call; when it cannot
 /// be opened every call fails with the reason (a damaged file says where it was kept).
 /// </summary>
 public sealed class EmbeddedBackend : IGameBackend, IDisposable
 {
     private readonly Game _game;
-    private readonly Func<BackendStore> _open;
+    private readonly Func<IBackendStore> _open;
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _worker;
-    private BackendStore? _store;
+    private IBackendStore? _store;
     private BackendError? _openFailure;
     private string? _ticket;
     private int _inFlight;
     private int _queuedJobs;
     private readonly object _idle = new();
 
-    public EmbeddedBackend(Game game, Func<BackendStore> open, string titleId)
+    public EmbeddedBackend(Game game, Func<IBackendStore> open, string titleId)
     {
         _game = game;
         _open = open;
@@ -74,7 +75,7 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
     }
 
     /// <summary>Queues a store call; its result or failure comes back on the main thread.</summary>
-    private void Call<T>(string operation, Func<BackendStore, string?, T> op, Action<T> ok, Action<BackendError> fail, Action<T>? onMain = null)
+    private void Call<T>(string operation, Func<IBackendStore, string?, T> op, Action<T> ok, Action<BackendError> fail, Action<T>? onMain = null)
     {
         var ticket = _ticket; // the session as it stands when the call is made
         Interlocked.Increment(ref _inFlight);
@@ -118,10 +119,10 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
         }
     }
 
-    private void Call(string operation, Action<BackendStore, string?> op, Action ok, Action<BackendError> fail) =>
+    private void Call(string operation, Action<IBackendStore, string?> op, Action ok, Action<BackendError> fail) =>
         Call<int>(operation, (s, t) => { op(s, t); return 0; }, _ => ok(), fail);
 
-    private BackendStore Store()
+    private IBackendStore Store()
     {
         if (_store != null) return _store;
         if (_openFailure != null) throw new InvalidOperationException(_openFailure.errorMessage);

@@ -2,8 +2,8 @@ namespace Pulvana.Platform.Backend;
 
 /// <summary>
 /// The game's backend. The embedded one is the default and needs no set-up: its database is "backend.db" in the
-/// data folder, or kept in memory when the game has no data folder. A host that talks to a backend elsewhere
-/// registers its client with <c>game.Services.Set&lt;IGameBackend&gt;(...)</c> before the first scene.
+/// data folder, or kept in memory when the game has no data folder. A backend server's address (<c>--backend URL</c>,
+/// or "BACKEND" in settings.json) puts its HTTP client in its place, behind the same calls.
 /// </summary>
 public static class GameBackend
 {
@@ -15,11 +15,22 @@ public static class GameBackend
     public static BackendSettings Settings(Game game) =>
         game.Services.GetOrAdd(() => BackendSettings.From(SettingsFile.Of(game), game.Log));
 
+    /// <summary>The backend server's address the game uses, or null for the embedded backend.</summary>
+    public static string? ServerAddress(Game game)
+    {
+        var url = game.Options.BackendUrl ?? SettingsFile.Of(game).GetString("BACKEND", "");
+        return string.IsNullOrWhiteSpace(url) ? null : url.Trim();
+    }
+
     private static IGameBackend CreateEmbedded(Game game)
     {
         var settings = Settings(game);
         var path = game.Data?.File(BackendStore.DefaultFileName);
-        var backend = new EmbeddedBackend(game, () => BackendStore.Open(path, new BackendStoreOptions { Settings = settings }), settings.TitleId);
+        var server = ServerAddress(game);
+        Func<IBackendStore> open = server != null
+            ? () => new HttpBackendStore(server)
+            : () => BackendStore.Open(path, new BackendStoreOptions { Settings = settings });
+        var backend = new EmbeddedBackend(game, open, settings.TitleId);
         game.Services.Set<IGameBackend>(backend);
         return backend;
     }

@@ -14,6 +14,8 @@ public enum BackendErrorCode
     InsufficientFunds = 1059,
     CatalogItemNotFound = 1071,
     WrongPrice = 1072,
+    /// <summary>A grant larger than the server allows in one call or in one hour.</summary>
+    CurrencyLimitExceeded = 1090,
     StorageUnavailable = 1500,
 }
 

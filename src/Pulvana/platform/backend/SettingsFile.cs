@@ -22,10 +22,12 @@ public sealed class SettingsFile
     /// <summary>The game's settings, read once and kept with its services.</summary>
     public static SettingsFile Of(Game game) => game.Services.GetOrAdd(() => Read(game.Data?.Path, game.Log));
 
-    public static SettingsFile Read(string? dataDir, Log? log)
+    public static SettingsFile Read(string? dataDir, Log? log) =>
+        dataDir == null ? Empty : ReadFile(System.IO.Path.Combine(dataDir, FileName), log);
+
+    /// <summary>A settings file at any path (a backend server's own).</summary>
+    public static SettingsFile ReadFile(string path, Log? log)
     {
-        if (dataDir == null) return Empty;
-        var path = System.IO.Path.Combine(dataDir, FileName);
         if (!File.Exists(path)) return new SettingsFile(new JsonObject(), path);
         try
         {
