@@ -19,6 +19,11 @@ public sealed record RunOptions
     public string? BackendUrl { get; init; }
     public List<KeyValuePair<string, string>> Prefs { get; init; } = new();
     public bool Help { get; init; }
+    /// <summary>UI steps to run (<c>--script FILE</c>), already read and checked.</summary>
+    public IReadOnlyList<Pulvana.Platform.Automation.UiStep>? Script { get; init; }
+    public string? ScriptPath { get; init; }
+    /// <summary>Print the active UI tree when the run ends.</summary>
+    public bool ListUi { get; init; }
 }
 
 /// <summary>Either options or the one-line reason the command line was refused.</summary>
@@ -50,6 +55,9 @@ public static class CommandLine
           --room-server HOST:PORT use that room server instead of the in-process one
           --backend URL           use that backend instead of the embedded one
           --pref KEY=VALUE        set a preference before the first scene (repeatable)
+          --script FILE           run UI steps (wait S, click NAME, key KEY, type TEXT, expect NAME TEXT,
+                                  expect-scene NAME, shot FILE); a failed step exits 3
+          --list-ui               print the active UI tree (names, shown texts, buttons) when the run ends
           --help                  show this text
 
         Keys: WASD or arrows steer, Space Gear, Q and E skills, F power-up, Esc back, Enter confirm,
@@ -58,8 +66,9 @@ public static class CommandLine
 
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> knownScenes)
     {
-        string? scene = null, report = null, screenshot = null, dataDir = null, roomServer = null, backend = null;
-        bool headless = false, autoplay = false, help = false;
+        string? scene = null, report = null, screenshot = null, dataDir = null, roomServer = null, backend = null, scriptPath = null;
+        bool headless = false, autoplay = false, help = false, listUi = false;
+        IReadOnlyList<Pulvana.Platform.Automation.UiStep>? script = null;
         float? seconds = null;
         int? frames = null;
         int seed = 1;
@@ -79,6 +88,19 @@ public static class CommandLine
                 case "--help": case "-h": help = true; break;
                 case "--headless": headless = true; break;
                 case "--autoplay": autoplay = true; break;
+                case "--list-ui": listUi = true; break;
+                case "--script":
+                    if ((scriptPath = Value()) == null) return Missing(flag, "FILE");
+                    string scriptText;
+                    try { scriptText = File.ReadAllText(scriptPath); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        return Fail($"--script: cannot read {scriptPath}: {e.Message}");
+                    }
+                    var (steps, scriptError) = Pulvana.Platform.Automation.UiScript.Parse(scriptText);
+                    if (steps == null) return Fail($"--script {scriptPath}: {scriptError}");
+                    script = steps;
+                    break;
                 case "--scene":
                     if (Value() is not { } name) return Missing(flag, "NAME");
                     if (!knownScenes.Contains(name))
@@ -122,6 +144,8 @@ public static class CommandLine
                     if (Value() is not { } kv) return Missing(flag, "KEY=VALUE");
                     int eq = kv.IndexOf('=');
                     if (eq <= 0) return Fail($"--pref needs KEY=VALUE, not \"{kv}\"");
+                    if (new Pulvana.Platform.PreferenceStore(new Pulvana.Platform.Log()).SetFromText(kv[..eq], kv[(eq + 1)..]) is { } badPref)
+                        return Fail("--pref " + badPref);
                     prefs.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 default:
@@ -136,6 +160,7 @@ public static class CommandLine
             Scene = scene, Headless = headless, Seconds = seconds, Seed = seed, Autoplay = autoplay, ReportPath = report,
             Frames = frames ?? (screenshot != null ? DefaultScreenshotFrames : null), ScreenshotPath = screenshot,
             DataDir = dataDir, RoomServer = roomServer, BackendUrl = backend, Prefs = prefs, Help = help,
+            Script = script, ScriptPath = scriptPath, ListUi = listUi,
         }, null);
     }
 

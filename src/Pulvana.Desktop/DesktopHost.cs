@@ -37,19 +37,45 @@ internal static class DesktopHost
         long end = frameStart + FrameTicks;
         long left = end - Stopwatch.GetTimestamp();
         long spin = Stopwatch.Frequency / 500; // 2 ms
-        if (left > spin) Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        // The wait is cut into short sleeps with a look at the input between them (see InputSampler).
+        long slice = Stopwatch.Frequency / 1000 * 2; // 2 ms
+        while (left > spin)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(slice, left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            InputSampler.Sample();
+            left = end - Stopwatch.GetTimestamp();
+        }
         while (Stopwatch.GetTimestamp() < end) Thread.SpinWait(20);
     }
 
     public static int Run(RunOptions options, GameOptions gameOptions, string scene, TextWriter stdout, TextWriter stderr)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine("pulvana: " + DisplayCheck.NoDisplayMessage + "; --headless runs without one (" + noDisplay + ")");
+            return 1;
+        }
+        // The data folder is checked before the window opens, so a bad folder is reported without a window flashing up.
+        Game game;
+        try { game = new Game(gameOptions); }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine("pulvana: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
+            return 1;
+        }
         JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            stderr.WriteLine("pulvana: could not open a window (is there a display?); --headless runs without one");
+            stderr.WriteLine("pulvana: " + DisplayCheck.NoDisplayMessage + "; --headless runs without one");
+            game.Shutdown();
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
@@ -62,14 +88,6 @@ internal static class DesktopHost
         // moment (for comparing the renderer's output before and after a change).
         bool fixedStep = Environment.GetEnvironmentVariable("PULVANA_FIXED_STEP") is "1";
 
-        Game game;
-        try { game = new Game(gameOptions); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
-            Raylib.CloseWindow();
-            return 1;
-        }
         game.Log.Sink = line => stderr.WriteLine(line);
         game.Screen.width = Raylib.GetScreenWidth();
         game.Screen.height = Raylib.GetScreenHeight();
@@ -82,7 +100,8 @@ internal static class DesktopHost
         using (var ui = new UiRenderer())
         using (var audio = new AudioPlayer(game.Log))
         {
-            var monitor = new RunMonitor(game, options.Seconds, options.Frames);
+            var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };
+            var script = options.Script != null ? new Pulvana.Platform.Automation.UiScriptRunner(game, options.Script, line => stderr.WriteLine(line)) : null;
             var frameMs = new List<double>();
             var wall = Stopwatch.StartNew();
             game.Boot(scene);
@@ -94,14 +113,16 @@ internal static class DesktopHost
             while (!monitor.done)
             {
                 if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (InputBindings.AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                var edges = InputSampler.Take();
+                if (edges.Pressed(KeyboardKey.F11) || (InputBindings.AltHeld && edges.Pressed(KeyboardKey.Enter)))
                     Raylib.ToggleBorderlessWindowed();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 game.Screen.width = w; game.Screen.height = h;
                 game.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
                 FrameProfile.Mark("step");
-                InputBindings.Read(game, h);
+                InputBindings.Read(game, h, edges);
+                script?.BeforeStep();
                 game.Step(delta);
                 audio.Update(game.Audio.TakeEvents());
 
@@ -127,6 +148,7 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
                 FrameProfile.Mark("endframe");
                 game.EndFrame();
+                script?.AfterFrame();
                 FrameProfile.EndFrame();
                 if (paced) Pace(last);
 
@@ -162,6 +184,7 @@ internal static class DesktopHost
             Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
+            if (options.ListUi) Program.ListUi(game, stdout);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }
         game.Shutdown();

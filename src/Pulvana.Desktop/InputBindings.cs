@@ -30,17 +30,15 @@ internal static class InputBindings
 
     private const float DeadZone = 0.2f;
 
-    private static readonly StringBuilder Typed = new();
-
     /// <summary>Whether Alt is held, so Alt+Enter toggles full screen instead of confirming.</summary>
     public static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
-    public static void Read(Game game, int screenHeight)
+    public static void Read(Game game, int screenHeight, InputSampler.Edges edges)
     {
         var input = game.Input;
         var mouse = Raylib.GetMousePosition();
         // The window counts pixels down from the top; the game counts them up from the bottom.
-        input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), edges.mousePressed, edges.mouseReleased);
 
         float x = Axis(Right) - Axis(Left), y = Axis(Forward) - Axis(Backward);
         if (Raylib.IsGamepadAvailable(0))
@@ -61,18 +59,16 @@ internal static class InputBindings
         foreach (var (action, keys, buttons) in Actions)
         {
             bool held = false;
+            // A key tapped and let go between two frames holds its action for this one frame.
             foreach (var k in keys)
-                if (Raylib.IsKeyDown(k) && !(alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) held = true;
+                if ((Raylib.IsKeyDown(k) || edges.Pressed(k)) && !(alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) held = true;
             if (Raylib.IsGamepadAvailable(0))
                 foreach (var b in buttons) if (Raylib.IsGamepadButtonDown(0, b)) held = true;
             input.SetAction(action, held);
         }
 
-        Typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) Typed.Append(char.ConvertFromUtf32(c));
-        input.typedText = Typed.ToString();
-        input.backspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        input.typedText = edges.typed;
+        input.backspacePressed = edges.Pressed(KeyboardKey.Backspace) || edges.backspaceRepeat;
     }
 
     private static float Axis(KeyboardKey[] keys)

@@ -55,7 +55,13 @@ public static class Program
         RunReport report; List<double> frameMs; int exit;
         try
         {
-            (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line));
+            (report, frameMs, exit) = HeadlessRun.Run(gameOptions, GameContent.Register, scene, options.Seconds, options.Frames, line => stderr.WriteLine(line),
+                options.Script, options.ListUi ? g => ListUi(g, stdout) : null);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine("pulvana: " + e.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,6 +69,13 @@ public static class Program
             return 1;
         }
         return WriteResults(report, frameMs, options, stdout, stderr, exit);
+    }
+
+    /// <summary><c>--list-ui</c>: the active UI tree, after a heading naming the scene.</summary>
+    internal static void ListUi(Game game, TextWriter stdout)
+    {
+        stdout.WriteLine($"ui of scene \"{game.Scenes.activeScene}\":");
+        stdout.Write(Pulvana.Platform.Automation.UiTree.Print(game));
     }
 
     /// <summary>Builds the report of a windowed run and writes the results.</summary>

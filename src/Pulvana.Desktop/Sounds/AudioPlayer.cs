@@ -113,6 +113,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void Handle(SoundEvent e)
     {
+        if (e.pause || e.unpause)
+        {
+            bool pause = e.pause;
+            if (_loops.TryGetValue(e.source, out var loop)) { if (pause) Raylib.PauseMusicStream(loop.music); else Raylib.ResumeMusicStream(loop.music); }
+            if (_lastShot.TryGetValue(e.source, out var shot)) { if (pause) Raylib.PauseSound(shot); else Raylib.ResumeSound(shot); }
+            return;
+        }
         if (e.stop)
         {
             StopLoop(e.source);

@@ -200,6 +200,7 @@ public sealed partial class GameController : Component
         _finishOrder.Add(name);
         if (winner < WinnerBox.Length)
         {
+            WinnerBox[winner].SetActive(true);
             var box = WinnerBox[winner].transform;
             if (box.childCount > 0 && box.GetChild(0).gameObject.GetComponent<Image>() is { } img)
                 img.sprite = chatImageSprite[Math.Clamp(characterIndex, 0, chatImageSprite.Length - 1)];
@@ -244,7 +245,8 @@ public sealed partial class GameController : Component
     public void setBgm(bool on)
     {
         if (stage >= bgAudio.Count) return;
-        if (on) bgAudio[stage].Play(); else bgAudio[stage].Stop();
+        // Pause, not stop: the music goes on from where the freeze caught it.
+        if (on) bgAudio[stage].UnPause(); else bgAudio[stage].Pause();
     }
 
     public void setRoomName(string name)
@@ -255,11 +257,8 @@ public sealed partial class GameController : Component
 
     public void preparingAddBot() => Matchmaker?.requestBot();
 
-    public void backToMenu()
-    {
-        game.Time.timeScale = 1;
-        game.Scenes.LoadScene(SceneNames.Menu);
-    }
+    /// <summary>Normal speed and back to the menu (<see cref="MenuExit"/>).</summary>
+    public void backToMenu() => MenuExit.Go(game);
 
     /// <summary>The score board's ad button: a rewarded video pays a koin bonus; nothing happens when no ad is ready.</summary>
     public void ShowAd() { }

@@ -51,6 +51,7 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
     private int _createTries;
     private bool _leaving;
     private bool _returned;
+    private bool _leftByButton;
 
     /// <summary>The bot roster: spawn identifier → "index|name|flag".</summary>
     public Dictionary<int, string> botList => Roster.botList;
@@ -312,22 +313,28 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         client.Disconnect();
     }
 
-    /// <summary>The score board's back-to-menu button leaves the room.</summary>
-    public void deletegateBackToMenu() => PDisconnect();
+    /// <summary>The back-to-menu buttons (score board, waiting room) leave the room.</summary>
+    public void deletegateBackToMenu()
+    {
+        _leftByButton = true;
+        PDisconnect();
+    }
 
     /// <summary>
-    /// Back to "Menu", which shows any "Error Message". A build without the menu ends the run instead: the message
-    /// is shown and logged, and the exit code says whether the room was left or lost.
+    /// Back to "Menu", which shows any "Error Message". Without the menu a player who chose to leave gets the
+    /// practice race (<see cref="MenuExit"/>), and so does a windowed player who lost the room, after seeing why;
+    /// a headless run that lost or left its room by itself (the tutorial's end) ends instead, the message logged
+    /// and the exit code saying so.
     /// </summary>
     private void ReturnToMenu(string reason)
     {
         if (_returned) return;
         _returned = true;
-        if (game.Scenes.Has(SceneNames.Menu))
+        if (MenuExit.HasMenu(game))
         {
             var gc = RaceController;
             if (gc != null) gc.backToMenu();
-            else { game.Time.timeScale = 1; game.Scenes.LoadScene(SceneNames.Menu); }
+            else MenuExit.Go(game);
             return;
         }
         string error = game.Prefs.GetString(PrefKeys.ErrorMessage);
@@ -337,6 +344,13 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         if (!left) singleController?.showErrorMessage(text);
         // Shown here, so the next menu does not show it again.
         game.Prefs.SetString(PrefKeys.ErrorMessage, "");
+        if (!game.Options.Headless || (left && _leftByButton))
+        {
+            // The stand-in race makes a room of its own; this matchmaker's session is over.
+            game.Destroy(gameObject);
+            MenuExit.Go(game);
+            return;
+        }
         game.Platform.Quit(left ? 0 : LostRoomExitCode);
     }
 }

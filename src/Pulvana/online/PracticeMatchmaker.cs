@@ -43,9 +43,7 @@ public sealed class PracticeMatchmaker : Component, IMatchmaker
     public void PDisconnect()
     {
         RoomClient.Of(game).LeaveRoom(false);
-        game.Time.timeScale = 1;
-        if (game.Scenes.Has(SceneNames.Menu)) game.Scenes.LoadScene(SceneNames.Menu);
-        else game.Platform.Quit();
+        MenuExit.Go(game);
     }
 
     public void beginTheGame() { }

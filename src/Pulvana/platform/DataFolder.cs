@@ -3,10 +3,25 @@ namespace Pulvana.Platform;
 /// <summary>The persistent data folder: preferences, backend database, saves, screenshots.</summary>
 public sealed class DataFolder
 {
+    /// <summary>Opens (and makes) the folder and checks that the game can write in it.</summary>
+    /// <exception cref="DataFolderException">The path is a file, or the folder cannot be made or written.</exception>
     public DataFolder(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
+        if (System.IO.File.Exists(Path)) throw new DataFolderException($"the data folder {Path} is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(Path);
+            // Found out now rather than at the first save or the first backend write, where it would read as a
+            // failed login: preferences, the database and saves all live here.
+            var probe = System.IO.Path.Combine(Path, ".write-test-" + Environment.ProcessId);
+            System.IO.File.WriteAllBytes(probe, new byte[] { 1 });
+            System.IO.File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"cannot write to the data folder {Path}: {e.Message}", e);
+        }
     }
 
     public string Path { get; }
@@ -28,4 +43,10 @@ public sealed class DataFolder
             throw new ArgumentException($"not a plain file name: \"{fileName}\"", nameof(fileName));
         return System.IO.Path.Combine(Path, fileName);
     }
+}
+
+/// <summary>The data folder cannot be used; the message names the folder and says why.</summary>
+public sealed class DataFolderException : IOException
+{
+    public DataFolderException(string message, Exception? inner = null) : base(message, inner) { }
 }

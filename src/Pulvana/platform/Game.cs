@@ -53,7 +53,8 @@ public sealed class Game
             Prefs = new PreferenceStore(Data.File("prefs.json"), Log);
         }
         else Prefs = new PreferenceStore(Log);
-        foreach (var (k, v) in options.Prefs) Prefs.SetFromText(k, v);
+        foreach (var (k, v) in options.Prefs)
+            if (Prefs.SetFromText(k, v) is { } refused) Log.Info("preference not set: " + refused);
     }
 
     public GameOptions Options { get; }

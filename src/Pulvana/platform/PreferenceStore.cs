@@ -50,14 +50,27 @@ public sealed class PreferenceStore
     public void SetString(string key, string value) { _values[key] = new Entry(Kind.String, 0, 0, value ?? ""); _dirty = true; }
 
     /// <summary>
-    /// Sets a value from text as given on the command line: an integer when it parses as one,
-    /// a float when it has a decimal point, a string otherwise.
+    /// Sets a value from text as given on the command line, as the type the game reads that key with
+    /// (<see cref="PreferenceKinds"/>). A key of unknown type becomes an integer when the text parses as one, a
+    /// float when it has a decimal point, a string otherwise. Text that is no number of the key's type is refused.
     /// </summary>
-    public void SetFromText(string key, string text)
+    /// <returns>Null when set, else why not.</returns>
+    public string? SetFromText(string key, string text)
     {
+        switch (PreferenceKinds.Of(key))
+        {
+            case PreferenceKind.String: SetString(key, text); return null;
+            case PreferenceKind.Int:
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wi)) return $"\"{key}\" needs a whole number, not \"{text}\"";
+                SetInt(key, wi); return null;
+            case PreferenceKind.Float:
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var wf) || !float.IsFinite(wf)) return $"\"{key}\" needs a number, not \"{text}\"";
+                SetFloat(key, wf); return null;
+        }
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) SetInt(key, i);
         else if (text.Contains('.') && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) SetFloat(key, f);
         else SetString(key, text);
+        return null;
     }
 
     /// <summary>Writes the file when something changed. Failures are logged, never thrown.</summary>

@@ -15,6 +15,9 @@ internal static class ProfileScreens
     /// <summary>Above every scene canvas.</summary>
     public const int SortingOrder = 1000;
 
+    /// <summary>Where the privacy-policy banner sits (canvas units): top middle, below the race's map strip and alerts.</summary>
+    public static readonly Vector2 PrivacyBannerAnchor = new(0.5f, 1f), PrivacyBannerPosition = new(0, -160), PrivacyBannerSize = new(660, 60);
+
     private static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 0.96f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.16f, 0.18f, 0.26f, 1f);
@@ -27,19 +30,22 @@ internal static class ProfileScreens
         canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var root = canvasObject.transform;
 
-        // Privacy policy: a banner along the bottom, so the scene behind stays usable until it is accepted.
+        // Privacy policy: a small banner high in the middle of the screen, clear of every control of every scene
+        // (stick, buttons, item slot and chat are in the corners and along the edges), so the race stays playable
+        // behind it until it is accepted.
         p.PPUI = Panel(game, "PPUI", root, PanelColor, rt =>
         {
-            rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 0); rt.pivot = new Vector2(0.5f, 0);
-            rt.anchoredPosition = Vector2.Zero; rt.sizeDelta = new Vector2(0, 120);
+            rt.SetAnchors(PrivacyBannerAnchor); rt.pivot = PrivacyBannerAnchor;
+            rt.anchoredPosition = PrivacyBannerPosition; rt.sizeDelta = PrivacyBannerSize;
         });
-        Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 26, rt =>
+        p.PPUI.GetComponent<Image>()!.shape = ImageShape.Rounded;
+        Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 20, rt =>
         {
-            rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 1); rt.sizeDelta = new Vector2(-520, -20);
-            rt.anchoredPosition = new Vector2(-240, 0);
+            rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0, 0.5f);
+            rt.sizeDelta = new Vector2(-290, -8); rt.anchoredPosition = new Vector2(12, 0);
         });
-        ButtonAt(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(1, 0.5f), new Vector2(-380, 0), p.readPP);
-        ButtonAt(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(1, 0.5f), new Vector2(-130, 0), p.acceptPP);
+        SmallButton(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(-148, 0), p.readPP);
+        SmallButton(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(-12, 0), p.acceptPP);
 
         p.UpdateUI = Blocker(game, "UpdateUI", root);
         var update = Box(game, "Update Panel", p.UpdateUI.transform);
@@ -111,6 +117,19 @@ internal static class ProfileScreens
         t.color = Color.White;
         layout(t.rectTransform);
         return t;
+    }
+
+    private static Button SmallButton(Game game, string name, Transform parent, string caption, Vector2 position, Action onClick)
+    {
+        var o = Panel(game, name, parent, ButtonColor, rt =>
+        {
+            rt.SetAnchors(new Vector2(1, 0.5f)); rt.pivot = new Vector2(1, 0.5f); rt.anchoredPosition = position; rt.sizeDelta = new Vector2(124, 44);
+        });
+        o.GetComponent<Image>()!.shape = ImageShape.Rounded;
+        var b = o.AddComponent<Button>();
+        b.AddListener(onClick);
+        Label(game, name + " Text", o.transform, caption, 22, rt => rt.Stretch()).bold = true;
+        return b;
     }
 
     private static Button ButtonAt(Game game, string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Action onClick)

@@ -14,12 +14,21 @@ public sealed partial class SingleController
     {
         // A pending hide from an earlier load must not close the screen this call opens.
         if (_loadingHide != null) { StopCoroutine(_loadingHide); _loadingHide = null; }
+        if (LoadingScreen != null) SetTouchable(LoadingScreen, show);
         if (show)
         {
             setLoadingTextMessage(RandomTip());
             LoadingScreen?.SetActive(true);
         }
+        // The load is done: the last tip stays up a moment, but touches already reach the scene beneath it, so a
+        // tap made in that moment is not lost behind a screen that is only on its way out.
         else _loadingHide = StartCoroutine(HideLoadingLater());
+    }
+
+    private static void SetTouchable(GameObject o, bool on)
+    {
+        foreach (var c in o.components) if (c is Graphic g) g.raycastTarget = on;
+        foreach (var child in o.transform.Children) SetTouchable(child.gameObject, on);
     }
 
     private IEnumerator HideLoadingLater()

@@ -190,8 +190,8 @@ public sealed partial class SingleController
     {
         backend.GetServerTime(now =>
         {
-            var start = TryParseDate(memberExpire, out var expires) && expires > now ? expires : now;
-            memberExpire = start.AddDays(MembershipDays).ToString(DateFormat, CultureInfo.InvariantCulture);
+            // A grant always starts a fresh period at the server time; days left of a running membership are not added.
+            memberExpire = now.AddDays(MembershipDays).ToString(DateFormat, CultureInfo.InvariantCulture);
             SetUserData("memberExpire", memberExpire);
             isMember = 1;
             softLoadingScreen(false);

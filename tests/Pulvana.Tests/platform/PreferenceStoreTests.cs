@@ -28,6 +28,36 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Room Name", "1234", "s:1234")] // the matchmaker reads the room number as text
+    [InlineData("Join Type", "Join", "s:Join")]
+    [InlineData("Player Name", "007", "s:007")]
+    [InlineData("Practice Bots", "0", "i:0")]
+    [InlineData("JoyPos", "1", "i:1")]
+    [InlineData("Volume", "1", "f:1")] // read as a fraction even when written whole
+    [InlineData("Some Key", "12", "i:12")] // a key the game does not name: by how the text looks
+    [InlineData("Some Key", "0.5", "f:0.5")]
+    [InlineData("Some Key", "abc", "s:abc")]
+    public void Text_values_take_the_type_the_game_reads_the_key_with(string key, string text, string stored)
+    {
+        var store = new PreferenceStore(new Log());
+        Assert.Null(store.SetFromText(key, text));
+        string got = store.GetString(key, "\0") is var s && s != "\0" ? "s:" + s
+            : store.GetInt(key, int.MinValue) is var i && i != int.MinValue ? "i:" + i
+            : "f:" + store.GetFloat(key, float.NaN).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(stored, got);
+    }
+
+    [Theory]
+    [InlineData("Practice Bots", "five")]
+    [InlineData("Volume", "loud")]
+    public void Text_that_is_no_number_for_a_number_key_is_refused(string key, string text)
+    {
+        var store = new PreferenceStore(new Log());
+        Assert.Contains(key, store.SetFromText(key, text));
+        Assert.False(store.HasKey(key));
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"k\": 5}")]

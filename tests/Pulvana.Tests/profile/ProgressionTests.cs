@@ -171,7 +171,7 @@ public sealed class ProgressionTests
 
     [Theory]
     [InlineData("2001-01-01 00:00:00", "2024-03-01 10:00:00")]
-    [InlineData("2024-02-10 08:00:00", "2024-03-11 08:00:00")] // a running membership keeps its remaining days
+    [InlineData("2024-02-10 08:00:00", "2024-03-01 10:00:00")] // a running membership starts again; its days left are not added
     public void Membership_grant_by_the_server_clock(string expiresBefore, string expiresAfter)
     {
         using var f = new ProfileFixture();

@@ -104,7 +104,7 @@ public sealed class WaitingRoomBuilder
         Matchmaker.startRaceButton = start.gameObject;
         Matchmaker.backToMenuButton = back.gameObject;
         start.AddListener(Matchmaker.requestStartGame);
-        back.AddListener(Matchmaker.PDisconnect);
+        back.AddListener(Matchmaker.deletegateBackToMenu);
     }
 
     public GameController Controller { get; }

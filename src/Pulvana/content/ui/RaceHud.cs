@@ -115,6 +115,39 @@ public static class RaceHud
         gc.roomNameText = roomText;
         ItemHud.Build(game, canvas, gc);
         BuildScoreBoard(canvas, gc);
+        BuildPause(game, pause);
+    }
+
+    /// <summary>The pause panel and the leave confirmation, on a canvas above the race screen.</summary>
+    private static void BuildPause(Game game, Button pauseButton)
+    {
+        var top = Canvas(game, "PauseCanvas", 20);
+        var racePause = top.AddComponent<RacePause>();
+        pauseButton.AddListener(racePause.pauseGame);
+
+        var panel = Image(top, RacePause.PausePanelName, Center, Vector2.Zero, new Vector2(420, 330), new Color(0.1f, 0.12f, 0.22f, 0.95f));
+        panel.outline = Gold;
+        Label(panel.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(380, 60), "Paused", 44, Gold, bold: true, pivot: TopCenter);
+        var resume = Button(panel.gameObject, RacePause.ResumeName, TopCenter, new Vector2(0, -95), new Vector2(260, 56), "Resume", new Color(0.25f, 0.75f, 0.35f, 1), pivot: TopCenter);
+        var restart = Button(panel.gameObject, RacePause.RestartName, TopCenter, new Vector2(0, -165), new Vector2(260, 56), "Restart", new Color(0.3f, 0.6f, 0.95f, 1), pivot: TopCenter);
+        var leave = Button(panel.gameObject, RacePause.LeaveName, TopCenter, new Vector2(0, -235), new Vector2(260, 56), "Leave", new Color(0.95f, 0.35f, 0.3f, 1), pivot: TopCenter);
+        resume.AddListener(racePause.resume);
+        restart.AddListener(racePause.restart);
+        leave.AddListener(racePause.leave);
+        panel.gameObject.SetActive(false);
+
+        var confirm = Image(top, RacePause.ConfirmPanelName, Center, Vector2.Zero, new Vector2(480, 250), new Color(0.1f, 0.12f, 0.22f, 0.95f));
+        confirm.outline = Gold;
+        Label(confirm.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(440, 60), "Leave the race?", 38, Gold, bold: true, pivot: TopCenter);
+        Label(confirm.gameObject, "Text", TopCenter, new Vector2(0, -80), new Vector2(440, 60), "The others race on; your racer runs on as a bot.", 20, pivot: TopCenter);
+        var yes = Button(confirm.gameObject, RacePause.ConfirmLeaveName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), "Leave", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        var no = Button(confirm.gameObject, RacePause.StayName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), "Stay", new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
+        yes.AddListener(racePause.leave);
+        no.AddListener(racePause.stay);
+        confirm.gameObject.SetActive(false);
+
+        racePause.pausePanel = panel.gameObject;
+        racePause.leavePanel = confirm.gameObject;
     }
 
     private static void SkillButton(GameObject canvas, string name, Vector2 pos)
@@ -147,6 +180,8 @@ public static class RaceHud
             Label(box.gameObject, "Name", BottomCenter, new Vector2(0, 6), new Vector2(190, 30), "", 18, pivot: BottomCenter);
             Label(box.gameObject, "Place", TopLeft, new Vector2(8, -6), new Vector2(30, 30), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Gold, bold: true, pivot: TopLeft);
             boxes[i] = box.gameObject;
+            // Shown as racers finish, so a race of fewer than six shows no empty boxes.
+            box.gameObject.SetActive(false);
         }
         gc.WinnerBox = boxes;
         gc.backToMenuButton = Button(o, "BackToMenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);

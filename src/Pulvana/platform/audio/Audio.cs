@@ -20,8 +20,15 @@ public static class SoundClips
     public static float LengthOf(string clip) => Lengths.TryGetValue(clip, out var l) ? l : 0.15f;
 }
 
-/// <summary>One request to the audio device: start or stop a clip on a source.</summary>
-public readonly record struct SoundEvent(AudioSource source, string clip, float volume, bool loop, bool stop);
+/// <summary>What a sound event asks of the device.</summary>
+public enum SoundAction { Play, Stop, Pause, UnPause }
+
+/// <summary>One request to the audio device: start, stop, pause or un-pause a clip on a source.</summary>
+public readonly record struct SoundEvent(AudioSource source, string clip, float volume, bool loop, bool stop, SoundAction action = SoundAction.Play)
+{
+    public bool pause => action == SoundAction.Pause;
+    public bool unpause => action == SoundAction.UnPause;
+}
 
 /// <summary>Global audio state: the listener volume and the queue of sound events the host plays.</summary>
 public sealed class AudioSettings
@@ -39,7 +46,7 @@ public sealed class AudioSettings
     internal void Push(SoundEvent e)
     {
         _events.Add(e);
-        if (!e.stop) PlayCounts[e.clip] = PlayCounts.TryGetValue(e.clip, out var n) ? n + 1 : 1;
+        if (e.action == SoundAction.Play) PlayCounts[e.clip] = PlayCounts.TryGetValue(e.clip, out var n) ? n + 1 : 1;
     }
 
     /// <summary>Host: takes this frame's events.</summary>
@@ -65,8 +72,12 @@ public sealed class AudioSource : Component
 
     private float _endsAt = float.NegativeInfinity;
     private bool _looping;
+    private bool _paused;
+    private float _leftWhenPaused;
 
-    public bool isPlaying => _looping || game.Time.unscaledTime < _endsAt;
+    public bool isPlaying => !_paused && (_looping || game.Time.unscaledTime < _endsAt);
+    /// <summary>Paused with its place kept; <see cref="UnPause"/> goes on from there.</summary>
+    public bool isPaused => _paused;
 
     /// <summary>Volume the device should use, the listener volume applied.</summary>
     public float effectiveVolume => ignoreListenerVolume ? volume : volume * game.Audio.listenerVolume;
@@ -76,6 +87,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (string.IsNullOrEmpty(clip)) return;
+        _paused = false;
         _looping = loop;
         _endsAt = game.Time.unscaledTime + SoundClips.LengthOf(clip);
         game.Audio.Push(new SoundEvent(this, clip, effectiveVolume, loop, false));
@@ -87,11 +99,30 @@ public sealed class AudioSource : Component
         game.Audio.Push(new SoundEvent(this, oneShotClip, effectiveVolume, false, false));
     }
 
+    /// <summary>Holds the clip where it is; nothing happens when it is not playing.</summary>
+    public void Pause()
+    {
+        if (!isPlaying) return;
+        _paused = true;
+        _leftWhenPaused = _looping ? 0 : _endsAt - game.Time.unscaledTime;
+        game.Audio.Push(new SoundEvent(this, clip, effectiveVolume, loop, false, SoundAction.Pause));
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held the clip; nothing happens when it was not paused.</summary>
+    public void UnPause()
+    {
+        if (!_paused) return;
+        _paused = false;
+        if (!_looping) _endsAt = game.Time.unscaledTime + _leftWhenPaused;
+        game.Audio.Push(new SoundEvent(this, clip, effectiveVolume, loop, false, SoundAction.UnPause));
+    }
+
     public void Stop()
     {
+        _paused = false;
         _looping = false;
         _endsAt = float.NegativeInfinity;
-        game.Audio.Push(new SoundEvent(this, clip, 0, false, true));
+        game.Audio.Push(new SoundEvent(this, clip, 0, false, true, SoundAction.Stop));
     }
 
     protected internal override void OnDestroy() { if (_looping) Stop(); }

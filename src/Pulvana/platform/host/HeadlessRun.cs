@@ -12,13 +12,16 @@ public static class HeadlessRun
     public const float DefaultSeconds = 1800f;
 
     /// <summary>Runs and returns the report plus the frame times (milliseconds of wall time per frame).</summary>
+    /// <param name="script">UI steps to run against the game (<c>--script</c>); the run then lasts until they end.</param>
+    /// <param name="atEnd">Looks at the game once the run is over, before it shuts down (<c>--list-ui</c>).</param>
     public static (RunReport report, List<double> frameMs, int exitCode) Run(GameOptions options, Action<Game> register, string scene,
-        float? seconds, int? frames, Action<string>? log = null)
+        float? seconds, int? frames, Action<string>? log = null, IReadOnlyList<Automation.UiStep>? script = null, Action<Game>? atEnd = null)
     {
         if (seconds == null && frames == null) seconds = DefaultSeconds;
         using var host = new HeadlessHost(options, g => { if (log != null) g.Log.Sink = log; register(g); });
         var game = host.Game;
-        var monitor = new RunMonitor(game, seconds, frames);
+        var monitor = new RunMonitor(game, seconds, frames) { endWhenRunOver = script == null };
+        var runner = script != null ? new Automation.UiScriptRunner(game, script, line => (log ?? Console.Error.WriteLine)(line)) : null;
         var frameMs = new List<double>();
         var wall = Stopwatch.StartNew();
         game.Boot(scene);
@@ -37,13 +40,16 @@ public static class HeadlessRun
                 if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
                 else if (wait < -frameTicks * 10) nextFrame = Stopwatch.GetTimestamp(); // fell far behind: do not race to catch up
             }
+            runner?.BeforeStep();
             host.RunFrame();
+            runner?.AfterFrame();
             long now = Stopwatch.GetTimestamp();
             frameMs.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
             monitor.AfterFrame();
         }
         var report = monitor.BuildReport(wall.Elapsed.TotalSeconds);
+        atEnd?.Invoke(game);
         return (report, frameMs, game.Platform.quitRequested ? game.Platform.exitCode : 0);
     }
 }

@@ -21,6 +21,12 @@ public sealed class RunMonitor
         _frames = frames;
     }
 
+    /// <summary>
+    /// Whether the run ends when the mode's run is over. A command-line run without a window does; the window stays
+    /// open on the score board until the player chooses, and a UI script ends when its steps do.
+    /// </summary>
+    public bool endWhenRunOver { get; set; } = true;
+
     public int frames { get; private set; }
     public bool done { get; private set; }
     public string outcome { get; private set; } = RunOutcomes.Timeout;
@@ -31,7 +37,7 @@ public sealed class RunMonitor
         if (done) return;
         frames++;
         var reporter = Reporter();
-        if (reporter != null && SafeRunOver(reporter))
+        if (endWhenRunOver && reporter != null && SafeRunOver(reporter))
         {
             done = true;
             outcome = SafeOutcome(reporter);

@@ -55,6 +55,18 @@ public sealed class InputState
         pointerPosition = position;
     }
 
+    /// <summary>
+    /// Host: the pointer's state for the coming frame, with the presses and releases the device saw since the last
+    /// frame. A press and release that both fell between two frames (a quick click, a touchpad tap) still arrive
+    /// as a press followed by a release, so the click counts.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held, bool pressedSinceLastFrame, bool releasedSinceLastFrame)
+    {
+        bool wasHeld = pointerHeld;
+        SetPointer(position, held);
+        if (!wasHeld && !held && pressedSinceLastFrame && releasedSinceLastFrame) { pointerPressed = true; pointerReleased = true; }
+    }
+
     /// <summary>Host: an action's state for the coming frame.</summary>
     public void SetAction(string action, bool held)
     {

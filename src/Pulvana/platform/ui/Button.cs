@@ -9,6 +9,8 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>Whether a pointer is down on it now (the renderer darkens it).</summary>
     public bool pressed { get; private set; }
     public int listenerCount => _listeners.Count;
+    /// <summary>Clicks taken since the button was made (UI scripts check that a press reached it).</summary>
+    public int clickCount { get; private set; }
 
     public void AddListener(Action a) => _listeners.Add(a);
     public void RemoveListener(Action a) => _listeners.Remove(a);
@@ -18,6 +20,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public void Click()
     {
         if (!interactable || !gameObject.activeInHierarchy) return;
+        clickCount++;
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }

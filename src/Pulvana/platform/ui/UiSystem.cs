@@ -24,7 +24,8 @@ public sealed class UiSystem
         [InputActions.Skill1] = new() { "Skill1Button" },
         [InputActions.Skill2] = new() { "Skill2Button" },
         [InputActions.PowerUp] = new() { "FireButton" },
-        [InputActions.Back] = new() { "Back Button", "PauseButton" },
+        // An open pause panel or leave question answers Escape first: it closes what the same key opened.
+        [InputActions.Back] = new() { "ResumeButton", "StayButton", "Back Button", "PauseButton" },
         [InputActions.Confirm] = new() { },
     };
 

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Pulvana.Content;
+using Pulvana.Desktop;
+using Pulvana.Online;
+using Pulvana.Platform;
+using Pulvana.Platform.Automation;
+using Pulvana.Platform.Host;
+using Pulvana.Platform.Ui;
+using Pulvana.Profile;
+
+namespace Pulvana.Tests.Online;
+
+/// <summary>
+/// The loop around a race as a player meets it, driven through UI scripts against the real practice race: the
+/// score board and back, pause, the clicks that must count.
+/// </summary>
+public sealed class RaceLoopTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pulvana-loop-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private static HeadlessHost Practice(int bots = 0, bool autoplay = true, int seed = 3)
+    {
+        var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay, Prefs = new[] { KeyValuePair.Create("Practice Bots", bots.ToString()) } }, GameContent.Register);
+        host.Boot(GameContent.FirstScene);
+        return host;
+    }
+
+    /// <summary>Runs a script to its end (or its failure) on a host that keeps running afterwards.</summary>
+    private static UiScriptRunner Script(HeadlessHost host, string text, int maxFrames = 60 * 60)
+    {
+        var (steps, error) = UiScript.Parse(text);
+        Assert.True(steps != null, error);
+        var lines = new List<string>();
+        var runner = new UiScriptRunner(host.Game, steps!, lines.Add) { quitWhenDone = false };
+        for (int i = 0; i < maxFrames && !runner.done; i++) { runner.BeforeStep(); host.RunFrame(); runner.AfterFrame(); }
+        Assert.True(runner.done, "script still at " + runner.current);
+        return runner;
+    }
+
+    private static void Passes(UiScriptRunner r) => Assert.True(r.failure == null, r.failure);
+
+    private static string ScriptFile(string dir, string text)
+    {
+        var path = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Walk_a_practice_race_to_its_score_board_back_and_into_a_second_race()
+    {
+        // The command line end to end: the score board stays until the player chooses, Menu starts a fresh race.
+        var script = ScriptFile(_dir, """
+            expect-scene mm1
+            wait 240
+            expect Selamat Winner
+            expect DescText "Exp +100 Points"
+            expect Name Guest
+            click BackToMenu
+            expect-scene mm1
+            wait 8
+            expect lapText "Lap 1/3"
+            """);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Contains("all 9 steps done", stderr.ToString());
+        // The tree after the run: the second race's screen, its score board hidden again.
+        Assert.Contains("ui of scene \"mm1\"", stdout.ToString());
+        Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
+        Assert.DoesNotContain("BackToMenu", stdout.ToString());
+    }
+
+    [Fact]
+    public void A_failed_step_exits_3_naming_the_step_and_what_was_on_screen()
+    {
+        var script = ScriptFile(_dir, "wait 1\nclick \"Nowhere Button\"\n");
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "d"), "--script", script }, new StringWriter(), stderr);
+        Assert.Equal(3, code);
+        var text = stderr.ToString();
+        Assert.Contains("script failed at line 2: click \"Nowhere Button\": no active button named or showing \"Nowhere Button\"", text);
+        Assert.Contains("on screen (scene \"mm1\")", text);
+        Assert.Contains("PauseButton", text);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1: unknown step \"jump\"")]
+    [InlineData("wait soon", "line 1: wait needs a number of seconds")]
+    [InlineData("# fine\n\nexpect-scene", "line 3: expect-scene takes one value")]
+    [InlineData("click \"Start Race", "line 1: a quote is not closed")]
+    public void A_script_that_is_not_steps_is_refused_before_the_run(string text, string error)
+    {
+        var (steps, why) = UiScript.Parse(text);
+        Assert.Null(steps);
+        Assert.Contains(error, why);
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--script", ScriptFile(_dir, text) }, new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.Contains(error, stderr.ToString());
+    }
+
+    [Fact]
+    public void Pause_freezes_the_practice_race_and_its_panel_resumes_restarts_and_leaves()
+    {
+        using var host = Practice(bots: 2);
+        var game = host.Game;
+        Passes(Script(host, "wait 8\nclick PauseButton\nexpect Title Paused\n"));
+        Assert.Equal(0f, game.Time.timeScale);
+        float clock = game.Time.time;
+        host.RunFrames(30);
+        Assert.Equal(clock, game.Time.time);
+
+        // Escape closes what it opened; the pause button opens it again.
+        Passes(Script(host, "key Escape\nwait 0.2\n"));
+        Assert.Equal(1f, game.Time.timeScale);
+        Assert.False(game.World.FindIncludingInactive(RacePause.PausePanelName)!.activeSelf);
+        Passes(Script(host, "key Escape\nexpect Title Paused\nclick Resume\nwait 0.2\n"));
+        Assert.Equal(1f, game.Time.timeScale);
+
+        // Restart: the same track from its start, at normal speed.
+        int loads = game.Scenes.loadCount;
+        Passes(Script(host, "wait 2\nclick PauseButton\nclick Restart\nexpect-scene mm1\nwait 1\nexpect timeText 00:00\n"));
+        Assert.Equal(loads + 1, game.Scenes.loadCount);
+        Assert.Equal(1f, game.Time.timeScale);
+
+        // Leave: back to the menu's stand-in, not out of the game.
+        Passes(Script(host, "wait 8\nclick PauseButton\nclick Leave\nexpect-scene mm1\n"));
+        Assert.Equal(loads + 2, game.Scenes.loadCount);
+        Assert.Equal(1f, game.Time.timeScale);
+        Assert.False(game.Platform.quitRequested);
+    }
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_counts()
+    {
+        using var host = Practice(autoplay: false);
+        host.RunFrames(5);
+        var pause = host.Game.Find("PauseButton")!.GetComponent<Button>()!;
+        var at = pause.gameObject.GetComponent<RectTransform>()!.ScreenRect().center;
+        host.Game.Input.SetPointer(at, false, pressedSinceLastFrame: true, releasedSinceLastFrame: true);
+        host.RunFrame();
+        Assert.Equal(1, pause.clickCount);
+        Assert.Equal(0f, host.Game.Time.timeScale);
+    }
+
+    [Fact]
+    public void Touches_reach_the_scene_as_soon_as_the_loading_screen_is_on_its_way_out()
+    {
+        using var host = Practice(autoplay: false);
+        host.RunFrames(5);
+        var profile = SingleController.Find(host.Game)!;
+        var pause = host.Game.Find("PauseButton")!.GetComponent<Button>()!;
+        var at = pause.gameObject.GetComponent<RectTransform>()!.ScreenRect().center;
+
+        profile.loadingScreen(true);
+        host.Tap(at);
+        Assert.Equal(0, pause.clickCount); // the loading screen is up: it takes the touch
+
+        profile.loadingScreen(false);
+        host.RunFrame();
+        Assert.True(profile.LoadingScreen!.activeSelf, "the last tip stays up a moment");
+        host.Tap(at);
+        Assert.Equal(1, pause.clickCount);
+    }
+}
