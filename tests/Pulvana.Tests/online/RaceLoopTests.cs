@@ -23,7 +23,7 @@ public sealed class RaceLoopTests : IDisposable
     private static HeadlessHost Practice(int bots = 0, bool autoplay = true, int seed = 3)
     {
         var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay, Prefs = new[] { KeyValuePair.Create("Practice Bots", bots.ToString()) } }, GameContent.Register);
-        host.Boot(GameContent.FirstScene);
+        host.Boot("mm1");
         return host;
     }
 
@@ -49,9 +49,9 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void Walk_a_practice_race_to_its_score_board_back_and_into_a_second_race()
+    public void Walk_a_practice_race_to_its_score_board_and_back_to_the_menu()
     {
-        // The command line end to end: the score board stays until the player chooses, Menu starts a fresh race.
+        // The command line end to end: the score board stays until the player chooses, Menu goes back to the menu.
         var script = ScriptFile(_dir, """
             expect-scene mm1
             wait 240
@@ -59,18 +59,17 @@ public sealed class RaceLoopTests : IDisposable
             expect DescText "Exp +100 Points"
             expect Name Guest
             click BackToMenu
-            expect-scene mm1
-            wait 8
-            expect lapText "Lap 1/3"
+            expect-scene Menu
+            expect "Adventure Button" Petualangan
             """);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
+        int code = Program.Run(new[] { "--headless", "--scene", "mm1", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
-        Assert.Contains("all 9 steps done", stderr.ToString());
-        // The tree after the run: the second race's screen, its score board hidden again.
-        Assert.Contains("ui of scene \"mm1\"", stdout.ToString());
-        Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
+        Assert.Contains("all 8 steps done", stderr.ToString());
+        // The tree after the run: the menu, the race's screen gone with its scene.
+        Assert.Contains("ui of scene \"Menu\"", stdout.ToString());
+        Assert.Contains("Adventure Button", stdout.ToString());
         Assert.DoesNotContain("BackToMenu", stdout.ToString());
     }
 
@@ -79,7 +78,7 @@ public sealed class RaceLoopTests : IDisposable
     {
         var script = ScriptFile(_dir, "wait 1\nclick \"Nowhere Button\"\n");
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "d"), "--script", script }, new StringWriter(), stderr);
+        int code = Program.Run(new[] { "--headless", "--scene", "mm1", "--data-dir", Path.Combine(_dir, "d"), "--script", script }, new StringWriter(), stderr);
         Assert.Equal(3, code);
         var text = stderr.ToString();
         Assert.Contains("script failed at line 2: click \"Nowhere Button\": no active button named or showing \"Nowhere Button\"", text);
@@ -127,8 +126,8 @@ public sealed class RaceLoopTests : IDisposable
         Assert.Equal(loads + 1, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
 
-        // Leave: back to the menu's stand-in, not out of the game.
-        Passes(Script(host, "wait 8\nclick PauseButton\nclick Leave\nexpect-scene mm1\n"));
+        // Leave: back to the menu, not out of the game.
+        Passes(Script(host, "wait 8\nclick PauseButton\nclick Leave\nexpect-scene Menu\n"));
         Assert.Equal(loads + 2, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
         Assert.False(game.Platform.quitRequested);
