@@ -34,5 +34,6 @@ public static class GameContent
         Mm9.Register(game);
         Mm10.Register(game);
         MenuScene.Register(game);
+        Stages.StageScenes.Register(game);
     }
 }

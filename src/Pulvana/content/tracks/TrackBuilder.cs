@@ -23,7 +23,15 @@ public sealed partial class TrackBuilder
     private readonly GameObject _scenery;
     private GameObject? _path;
 
-    public TrackBuilder(Game game, int skyIndex, Color fog)
+    public TrackBuilder(Game game, int skyIndex, Color fog) : this(game, skyIndex, fog, race: true) { }
+
+    /// <summary>
+    /// The same camera, light and scenery root without the online race's controller, matchmaker and screen, for
+    /// scenes that bring their own run (the adventure stages).
+    /// </summary>
+    public static TrackBuilder WithoutRace(Game game, int skyIndex, Color fog) => new(game, skyIndex, fog, race: false);
+
+    private TrackBuilder(Game game, int skyIndex, Color fog, bool race)
     {
         _game = game;
         ProfileBoot.SignInAtStart(game);
@@ -39,17 +47,26 @@ public sealed partial class TrackBuilder
         Sun = sun.AddComponent<Light>();
         sun.transform.rotation = MathUtil.Euler(50, -35, 0);
         Camera = camera;
-
-        // A track opened without the waiting room brings a matchmaker of its own.
-        if (game.World.Find("Networking") == null) new GameObject(game, "Networking").AddComponent<PracticeMatchmaker>().skyIndex = skyIndex;
-        var gameObject = new GameObject(game, "Game") { tag = GameController.Tag };
-        Controller = gameObject.AddComponent<GameController>();
-        Controller.skyIndex = skyIndex;
-        RaceHud.Build(game, Controller);
+        if (race)
+        {
+            // A track opened without the waiting room brings a matchmaker of its own.
+            if (game.World.Find("Networking") == null) new GameObject(game, "Networking").AddComponent<PracticeMatchmaker>().skyIndex = skyIndex;
+            var gameObject = new GameObject(game, "Game") { tag = GameController.Tag };
+            _controller = gameObject.AddComponent<GameController>();
+            _controller.skyIndex = skyIndex;
+            RaceHud.Build(game, _controller);
+        }
         _scenery = new GameObject(game, "Scenery");
     }
 
-    public GameController Controller { get; }
+    private readonly GameController? _controller;
+
+    public GameController Controller => _controller ?? throw new InvalidOperationException("this scene has no online race controller");
+    /// <summary>
+    /// Whether ground laid wholly beyond the fences is out of bounds (never a take-off point). Stages that wander
+    /// sideways switch it off.
+    /// </summary>
+    public bool VergesOutOfBounds { get; set; } = true;
     public Game Game => _game;
     /// <summary>The scene's light; night tracks dim it.</summary>
     public Light Sun { get; }
@@ -133,7 +150,7 @@ public sealed partial class TrackBuilder
     {
         var g = Box(_scenery, new Vector3((x0 + x1) / 2, top - thickness / 2, (z0 + z1) / 2), new Vector3(x1 - x0, thickness, z1 - z0), color);
         // Ground beyond the fences never records a take-off point, so a racer put back from out of bounds lands inside.
-        if (tag == "Untagged" && (x0 >= HalfWidth || x1 <= -HalfWidth)) tag = "noSave";
+        if (tag == "Untagged" && VergesOutOfBounds && (x0 >= HalfWidth || x1 <= -HalfWidth)) tag = "noSave";
         g.tag = tag;
         return g;
     }
