@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Pulvana.Desktop.Rendering;
 
 /// <summary>
-/// Paints the five skies (day, sunset, dusk, night with stars, overcast) into latitude-longitude pictures:
+/// Paints the six skies (day, sunset, dusk, night with stars, overcast, the trial's turquoise morning) into latitude-longitude pictures:
 /// a gradient, a sun or moon, stars and clouds. Pure arithmetic, so it runs on worker threads at start-up.
 /// </summary>
 internal static class SkyPainter
 {
-    public const int Count = 5;
+    public const int Count = 6;
     public const int Width = 2048, Height = 768;
     /// <summary>Lowest elevation (radians) the picture covers; below it the bottom row repeats.</summary>
     public const float BottomElevation = -MathF.PI / 4;
@@ -41,6 +41,10 @@ internal static class SkyPainter
         new(V(0.50f, 0.53f, 0.58f), V(0.60f, 0.63f, 0.67f), V(0.80f, 0.81f, 0.82f), V(0.55f, 0.56f, 0.58f),
             30f, 45f, V(0, 0, 0), 0f, V(1.0f, 1.0f, 0.95f), 30f, false,
             0f, 0.85f, V(0.86f, 0.87f, 0.89f), V(0.52f, 0.54f, 0.58f), 1.3f, V(0, 0, 0)),
+        // Trial morning: turquoise overhead, a warm peach horizon, a low sun off to the side and tall puffy clouds.
+        new(V(0.10f, 0.55f, 0.72f), V(0.35f, 0.78f, 0.85f), V(0.98f, 0.88f, 0.74f), V(0.55f, 0.72f, 0.74f),
+            -55f, 20f, V(1.0f, 0.95f, 0.8f), 2.0f, V(1.0f, 0.8f, 0.55f), 14f, false,
+            0f, 0.5f, V(1.0f, 0.98f, 0.96f), V(0.62f, 0.74f, 0.82f), 1.4f, V(1.0f, 0.6f, 0.35f), band: 0.22f),
     };
 
     private static Vector3 V(float r, float g, float b) => new(r, g, b);

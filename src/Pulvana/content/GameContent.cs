@@ -35,5 +35,6 @@ public static class GameContent
         Mm10.Register(game);
         MenuScene.Register(game);
         Stages.StageScenes.Register(game);
+        Trial.TrialScene.Register(game);
     }
 }

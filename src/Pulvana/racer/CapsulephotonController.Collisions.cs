@@ -15,16 +15,9 @@ public sealed partial class CapsulephotonController
     {
         if (!isMine) return;
         var other = hit.gameObject;
+        if (_motor.TouchPad(other.tag)) return;
         switch (other.tag)
         {
-            case "gravityDown": if (currentGravity > minGravity) currentGravity -= gravityChangeValue; break;
-            case "gravityUp": if (currentGravity < maxGravity) currentGravity += gravityChangeValue; break;
-            case "speedUp": if (speed < maxSpeed) speed += speedChangeValue; break;
-            case "speedDown": if (speed > minSpeed) speed -= speedChangeValue; break;
-            case "noSave": noSavePosition = true; break;
-            case "turbo": nextTurbo = true; noSavePosition = true; break;
-            case "forceRight" or "Cactus Right": force = true; forceDirection = forceSpeed; noSavePosition = true; break;
-            case "forceLeft" or "Cactus Left": force = true; forceDirection = -forceSpeed; noSavePosition = true; break;
             case "reverse":
                 game.Destroy(other);
                 noSavePosition = true;
@@ -109,13 +102,8 @@ public sealed partial class CapsulephotonController
             resetTarget();
             relaxTime = game.Time.time + game.Random.Range(0.2f, 1.4f);
         }
-        transform.position = position;
         if (deep) lastState = "blasted";
-        force = false;
         reverse = false;
-        currentGravity = gravity;
-        speed = defaultSpeed;
-        moveDirection = new Vector3(0, moveDirection.Y, 0);
-        _body.Move(moveDirection);
+        _motor.PutBack(_body, position);
     }
 }

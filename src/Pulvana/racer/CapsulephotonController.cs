@@ -22,34 +22,41 @@ public sealed partial class CapsulephotonController : Component
 {
     public const string PlayerTag = "Player";
 
-    // Movement
-    public float jumpSpeed = 8f;
-    public float defaultSpeed = 5.2f;
-    public float speed;
-    public float maxSpeed = 9f, minSpeed = 3f, speedChangeValue = 1f;
-    public float gravity = 17f;
-    public float currentGravity;
-    public float maxGravity = 23f, minGravity = 5f, gravityChangeValue = 2f;
-    public Vector3 moveDirection;
-    public Vector3 startingPosition;
-    public Vector3 lastPosition;
-    public bool noSavePosition;
+    // Movement: the shared hop motor holds these; the racer keeps their names.
+    private readonly HopMotor _motor = new(HopSettings.Online);
+    /// <summary>The hop this racer shares with the other modes' racers.</summary>
+    public HopMotor motor => _motor;
+    public float jumpSpeed { get => _motor.jumpSpeed; set => _motor.jumpSpeed = value; }
+    public float defaultSpeed { get => _motor.defaultSpeed; set => _motor.defaultSpeed = value; }
+    public float speed { get => _motor.speed; set => _motor.speed = value; }
+    public float maxSpeed { get => _motor.maxSpeed; set => _motor.maxSpeed = value; }
+    public float minSpeed { get => _motor.minSpeed; set => _motor.minSpeed = value; }
+    public float speedChangeValue { get => _motor.speedChangeValue; set => _motor.speedChangeValue = value; }
+    public float gravity { get => _motor.gravity; set => _motor.gravity = value; }
+    public float currentGravity { get => _motor.currentGravity; set => _motor.currentGravity = value; }
+    public float maxGravity { get => _motor.maxGravity; set => _motor.maxGravity = value; }
+    public float minGravity { get => _motor.minGravity; set => _motor.minGravity = value; }
+    public float gravityChangeValue { get => _motor.gravityChangeValue; set => _motor.gravityChangeValue = value; }
+    public Vector3 moveDirection { get => _motor.moveDirection; set => _motor.moveDirection = value; }
+    public Vector3 startingPosition { get => _motor.startingPosition; set => _motor.startingPosition = value; }
+    public Vector3 lastPosition { get => _motor.lastPosition; set => _motor.lastPosition = value; }
+    public bool noSavePosition { get => _motor.noSavePosition; set => _motor.noSavePosition = value; }
 
     // Hop modifiers
-    public string lastState = "normal";
-    public bool nextTurbo;
-    public bool turbo;
-    public float turboSpeed = 5f;
+    public string lastState { get => _motor.lastState; set => _motor.lastState = value; }
+    public bool nextTurbo { get => _motor.nextTurbo; set => _motor.nextTurbo = value; }
+    public bool turbo { get => _motor.turbo; set => _motor.turbo = value; }
+    public float turboSpeed { get => _motor.turboSpeed; set => _motor.turboSpeed = value; }
     public bool superJump;
     public float superJumpSpeed = 1.3f;
-    public bool force;
-    public float forceSpeed = 1.5f;
-    public float forceDirection;
+    public bool force { get => _motor.force; set => _motor.force = value; }
+    public float forceSpeed { get => _motor.forceSpeed; set => _motor.forceSpeed = value; }
+    public float forceDirection { get => _motor.forceDirection; set => _motor.forceDirection = value; }
     public bool tenggor;
     public float tenggorSpeed, tenggorTime;
     public int tenggorDirection;
     public bool canTenggor = true;
-    public bool reverse;
+    public bool reverse { get => _motor.reverse; set => _motor.reverse = value; }
 
     // Race progress
     public int lap = 1, realTimeLap = 1;
@@ -183,16 +190,13 @@ public sealed partial class CapsulephotonController : Component
 
     protected internal override void Start()
     {
-        currentGravity = gravity;
-        speed = defaultSpeed;
+        _motor.BeginRun(transform.position);
         if (_jumpSound != null) _jumpSound.volume = 0.3f;
-        turbo = superJump = force = reverse = endPoint = finish = lose = false;
-        turboSpeed = 5; superJumpSpeed = 1.3f; forceSpeed = 1.5f;
+        superJump = endPoint = finish = lose = false;
+        superJumpSpeed = 1.3f;
         canTenggor = true;
         lap = realTimeLap = 1;
         lapController?.setLap(1, gameController?.gameLap ?? 3);
-        noSavePosition = false;
-        startingPosition = lastPosition = transform.position;
         addJumpPower = new[] { 0f, 0f, -0.25f, -0.3f, 1.0f };
         addSpeed = new[] { 0f, 0f, -0.25f, 0.15f, 0.15f };
         addDefense = new[] { 0f, 0f, 1.55f, 0f, -1.5f };
@@ -312,27 +316,24 @@ public sealed partial class CapsulephotonController : Component
             x = inputVector.X * 1.75f * botSpeedMultiplier;
             z = inputVector.Z * 2f * botSpeedMultiplier;
         }
-        float v = speed + addSpeed[charIndex] + boostCount * boostIncrementSpeed;
-        x *= v; z *= v;
-        if (reverse) { x = -x; z = -z; }
-        if (turbo) z = turboSpeed * speed;
+        (x, z) = _motor.Steer(x, z, speed + addSpeed[charIndex] + boostCount * boostIncrementSpeed);
         if (superJump) { x *= superJumpSpeed; z *= superJumpSpeed; }
         if (tenggor)
         {
             x = tenggorDirection * tenggorSpeed * speed;
             if (now >= tenggorTime) tenggor = false;
         }
-        if (force) x = forceDirection * speed;
+        x = _motor.Push(x);
 
         if (_body.isGrounded) y = Land(now);
         else _animator?.SetBool("jump", false);
 
-        y -= currentGravity * dt;
+        y = _motor.Fall(y, dt);
         if (lastState == "blasted") { x = 0; z = 0; }
         if (lastState is "blasted" or "scorched") transform.Rotate(0, 1500f * dt, 0);
 
         if (transform.position.Y < -40) Respawn2();
-        if (transform.position.Y < -30) Respawn();
+        if (_motor.HasFallen(transform.position.Y)) Respawn();
 
         if (isFreeze) { x = 0; y = 0; z = 0; }
         var motion = new Vector3(x, y, z);
@@ -359,23 +360,18 @@ public sealed partial class CapsulephotonController : Component
         }
         float y = jumpSpeed + addJumpPower[charIndex];
         _animator?.SetBool("jump", true);
-        if (lastState != "normal") { turbo = false; force = false; lastState = "normal"; }
-
-        bool turboHop = false;
-        if (nextTurbo) { nextTurbo = false; turbo = true; turboHop = true; }
-        else if (turbo) turboHop = true;
-        else if (force) { lastState = "force"; if (IsHuman) PlayListed(reverseSound, 0); }
-        else if (superJump) { if (IsHuman) PlayListed(reverseSound, 1); }
-        else if (reverse) { if (IsHuman) PlayListed(reverseSound, 0); }
-        else if (IsHuman) _jumpSound?.Play();
-        if (turboHop)
+        var kind = _motor.TakeOff(transform.position);
+        if (IsHuman)
         {
-            lastState = "turbo";
-            if (IsHuman) { _turboFlame?.Play(); turboSound?.Play(); }
+            switch (kind)
+            {
+                case HopKind.Turbo: _turboFlame?.Play(); turboSound?.Play(); break;
+                case HopKind.Force: PlayListed(reverseSound, 0); break;
+                case var _ when superJump: PlayListed(reverseSound, 1); break;
+                case HopKind.Reversed: PlayListed(reverseSound, 0); break;
+                default: _jumpSound?.Play(); break;
+            }
         }
-
-        if (noSavePosition) noSavePosition = false;
-        else lastPosition = transform.position + new Vector3(0, 1.8f, 0);
 
         if (superJump)
         {

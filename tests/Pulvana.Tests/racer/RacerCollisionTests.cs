@@ -28,7 +28,8 @@ public class RacerCollisionTests
         f.Host.RunFrame();
         var pad = Pad(f.Game, tag, new Vector3(50, 0.1f, 50));
         f.Host.RunFrame();
-        var fi = typeof(CapsulephotonController).GetField(field)!;
+        // The racer's movement values forward to its hop motor, so they are properties.
+        var fi = typeof(CapsulephotonController).GetProperty(field)!;
         fi.SetValue(r, start);
         for (int i = 0; i < touches; i++)
             r.GetType().GetMethod("OnBodyHit", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!

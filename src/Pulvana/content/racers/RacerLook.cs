@@ -5,7 +5,7 @@ using Pulvana.Platform.Looks;
 namespace Pulvana.Content.Racers;
 
 /// <summary>
-/// Squash and stretch of the racer's model from the "jump" parameter: a stretch at take-off that eases out in
+/// Squash and stretch of the racer's model from the "jump" parameter (or the "jumpStart" state): a stretch at take-off that eases out in
 /// the air, and a squash as the sack meets the ground.
 /// </summary>
 public sealed class RacerLook : Component
@@ -23,6 +23,8 @@ public sealed class RacerLook : Component
         bool jump = _animator.GetBool("jump");
         float now = game.Time.time;
         if (jump && !_wasJumping) _takeOffAt = now;
+        // The solo racers play "jumpStart" from its beginning at each take-off instead of setting "jump".
+        if (_animator.currentState == "jumpStart" && _animator.stateStartedAt > _takeOffAt) _takeOffAt = _animator.stateStartedAt;
         _wasJumping = jump;
         float t = now - _takeOffAt;
         // Squash for the first frames after touching down, stretch as it leaves the ground, then settle.

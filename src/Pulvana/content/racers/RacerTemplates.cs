@@ -35,10 +35,22 @@ public static class RacerTemplates
 
     private static GameObject Build(Game game, int index)
     {
+        var root = Body(game, index, Names[index], o => o.AddComponent<NetworkView>().syncedBools = new[] { "jump" });
+        root.AddComponent<CapsulephotonController>();
+        return root;
+    }
+
+    /// <summary>
+    /// Character <paramref name="index"/> in its sack as an object named <paramref name="name"/>, tagged "Player",
+    /// with body, animator, jump sound, turbo flame and look, but no racer component: each mode adds its own.
+    /// <paramref name="first"/> adds what must come before the body.
+    /// </summary>
+    public static GameObject Body(Game game, int index, string name, Action<GameObject>? first = null)
+    {
         var look = Looks[index];
-        var root = new GameObject(game, Names[index]) { tag = CapsulephotonController.PlayerTag };
+        var root = new GameObject(game, name) { tag = CapsulephotonController.PlayerTag };
         root.transform.localScale = new Vector3(look.Scale);
-        root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
+        first?.Invoke(root);
         var body = root.AddComponent<CharacterBody>();
         body.radius = 0.42f;
         body.height = 1.2f;
@@ -101,7 +113,6 @@ public static class RacerTemplates
         flame.size = 0.3f;
         var rl = root.AddComponent<RacerLook>();
         rl.model = model.transform;
-        root.AddComponent<CapsulephotonController>();
         return root;
     }
 
