@@ -64,7 +64,7 @@ public sealed class LevelController : Component, IMenuNavigation
         var p = singleController;
         if (p != null)
         {
-            if (p.ErrorExit is { activeSelf: true } || p.LoadingScreen is { activeSelf: true }) return;
+            if (p.ErrorExit is { activeSelf: true }) return;
             if (p.ErrorMessage is { activeSelf: true }) { p.closeErrorMessage(); return; }
         }
         switch (uiState)
@@ -136,6 +136,8 @@ public sealed class LevelController : Component, IMenuNavigation
         MultiplayerUI?.SetActive(true);
         UI?.SetActive(false);
         uiState = Multiplayer;
+        // The room number can be typed at once.
+        TakeKeyboard(RoomNameText);
     }
 
     public void showShop()
@@ -173,7 +175,15 @@ public sealed class LevelController : Component, IMenuNavigation
     public void closeNews() => NewsUI?.SetActive(false);
     public void showPlayerInfo() { PlayerInfoUI?.SetActive(true); UI?.SetActive(false); uiState = PlayerInfo; }
     public void showSetup() { SetupUI?.SetActive(true); UI?.SetActive(false); uiState = Setup; }
-    public void showName() { NameUI?.SetActive(true); UI?.SetActive(false); uiState = Setup; }
+    public void showName() { NameUI?.SetActive(true); UI?.SetActive(false); uiState = Setup; TakeKeyboard(nameText); }
+
+    /// <summary>Gives a text field the keyboard, as a tap on it would.</summary>
+    private void TakeKeyboard(InputField? field)
+    {
+        if (field == null) return;
+        foreach (var f in game.World.FindObjectsOfType<InputField>()) f.isFocused = false;
+        field.isFocused = true;
+    }
     public void showLoginUI() { LoginUI?.SetActive(true); UI?.SetActive(false); uiState = Setup; }
 
     public void closeLoginUI()

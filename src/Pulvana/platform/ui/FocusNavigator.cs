@@ -52,11 +52,12 @@ public sealed class FocusNavigator : Component
         if (focused != null && !candidates.Contains(focused)) focused = null;
 
         var field = focused?.GetComponent<InputField>();
-        bool typing = field is { isFocused: true };
+        // Letters are the stick too (WASD): a text field keeps them while it has the keyboard. A digits-only field has
+        // no use for letters or arrows, so they still move the focus away from it.
+        bool typing = field is { isFocused: true, digitsOnly: false };
         var dir = Direction(input.stickAxis);
         bool next = input.GetActionDown(InputActions.FocusNext), previous = input.GetActionDown(InputActions.FocusPrevious);
         bool press = input.GetActionDown(InputActions.Confirm) || (!typing && input.GetActionDown(InputActions.Gear));
-        // Letters move the stick too: while typing only the arrows' repeat-free edges would be ambiguous, so keep them for the text.
         bool moved = !typing && dir != Vector2.Zero && Edge(dir);
         if (dir == Vector2.Zero) _lastDir = Vector2.Zero;
 
