@@ -29,6 +29,21 @@ public sealed class MenuFixture : IDisposable
         Host.Boot("Menu");
     }
 
+    public const string DeviceId = "0123456789abcdef0123456789abcdef";
+
+    /// <summary>
+    /// A returning player: this machine's device id and its account in the backend with the display name, the
+    /// preferences of an earlier run (device sign-in, language chosen, privacy accepted).
+    /// </summary>
+    public static MenuFixture Returning(string name = "Budi", params (string, string)[] more) =>
+        new(dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceIdentity.FileName), DeviceId);
+            using var store = BackendStore.Open(Path.Combine(dir, BackendStore.DefaultFileName), new BackendStoreOptions());
+            var ticket = store.SignIn(LoginKind.AndroidDevice, DeviceId, true, "PULVANA").sessionTicket;
+            store.UpdateDisplayName(ticket, name);
+        }, new[] { ("DeviceID", "Android"), ("FirstSetup", "1"), ("Player Name", name), ("Accept PP", "1") }.Concat(more).ToArray());
+
     public string Dir { get; }
     public HeadlessHost Host { get; }
     public Game Game => Host.Game;

@@ -9,8 +9,7 @@ namespace Pulvana.Tests.Frontend;
 /// <summary>The menu's panels, its back key and its ways out, on the real menu of a returning player.</summary>
 public class NavigationTests
 {
-    private static MenuFixture Returning(params (string, string)[] more) =>
-        new(null, new[] { ("DeviceID", "Android"), ("FirstSetup", "1"), ("Player Name", "Budi"), ("Accept PP", "1") }.Concat(more).ToArray());
+    private static MenuFixture Returning(params (string, string)[] more) => MenuFixture.Returning("Budi", more);
 
     private static void Ready(MenuFixture f) => Assert.True(f.Until(() => f.Profile.userDataLoaded && !f.Profile.LoadingScreen!.activeSelf));
 
