@@ -195,7 +195,10 @@ public class MainMenuTests
             File.WriteAllText(Path.Combine(dir, "settings.json"),
                 $$"""{ "NEWS_URL": "{{Path.Combine(dir, "news.png")}}", "NEWS_BUTTON_URL": "http://127.0.0.1:9/news" }""");
         }, ("DeviceID", "Android"), ("FirstSetup", "1"), ("Player Name", "Budi"));
-        Assert.True(f.Until(() => f.Level.NewsUI!.activeSelf, 300));
+        // The picture is read off the main thread: wait for it by the wall clock, boundedly, not by a count of frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!f.Level.NewsUI!.activeSelf && clock.Elapsed < TimeSpan.FromSeconds(20)) { f.Host.RunFrame(); Thread.Yield(); }
+        Assert.True(f.Level.NewsUI!.activeSelf);
         Assert.Equal("NEWS", f.Level.uiState);
         f.Host.RunFrame();
         var img = f.Game.Find("News Image")!.GetComponent<Image>()!;
