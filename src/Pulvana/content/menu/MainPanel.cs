@@ -26,20 +26,20 @@ internal static class MainPanel
         CurrencyPanel(ui, level, menu, profile);
 
         // The character on show: its name, the arrows and its information.
-        var name = Label(ui, "Character Name", BottomCenter, new Vector2(0, 150), new Vector2(360, 46), "", 34, Gold, bold: true, pivot: BottomCenter);
+        var name = Label(ui, "Character Name", BottomCenter, new Vector2(0, 186), new Vector2(360, 46), "", 34, Gold, bold: true, pivot: BottomCenter);
         name.raycastTarget = false;
         menu.playerNameUI = name;
-        kit.Plain(ui, "Prev Char Button", BottomCenter, new Vector2(-250, 140), new Vector2(76, 76), "<", Blue, menu.prefChar, BottomCenter, 40);
-        kit.Plain(ui, "Next Char Button", BottomCenter, new Vector2(250, 140), new Vector2(76, 76), ">", Blue, menu.nextChar, BottomCenter, 40);
+        kit.Plain(ui, "Prev Char Button", BottomCenter, new Vector2(-230, 170), new Vector2(76, 76), "<", Blue, menu.prefChar, BottomCenter, 40);
+        kit.Plain(ui, "Next Char Button", BottomCenter, new Vector2(230, 170), new Vector2(76, 76), ">", Blue, menu.nextChar, BottomCenter, 40);
         kit.Small(ui, "Player Info Button", BottomCenter, new Vector2(0, 92), new Vector2(260, 52), "playerInfo", Grey, level.showPlayerInfo, BottomCenter, 22);
-        menu.playerPassiveText = Label(ui, "Passive Text", BottomCenter, new Vector2(0, 200), new Vector2(560, 34), "", 20, pivot: BottomCenter);
+        menu.playerPassiveText = Label(ui, "Passive Text", BottomCenter, new Vector2(0, 150), new Vector2(600, 32), "", 19, pivot: BottomCenter);
 
         // The ways to play.
-        var column = Rect(ui, "Mode Buttons", new Vector2(1, 0.5f), new Vector2(-30, -10), new Vector2(330, 420), new Vector2(1, 0.5f));
-        language.singlePlayer = Caption(kit.Plain(column, "Adventure Button", TopCenter, new Vector2(0, 0), new Vector2(330, 90), "", Orange, level.singlePlayerMenu, TopCenter, 30));
-        language.multiPlayer = Caption(kit.Plain(column, "Online Button", TopCenter, new Vector2(0, -106), new Vector2(330, 90), "", Green, level.showMultiplayer, TopCenter, 30));
-        language.toko = Caption(kit.Plain(column, "Shop Button", TopCenter, new Vector2(0, -212), new Vector2(330, 90), "", Purple, level.showShop, TopCenter, 30));
-        kit.Small(column, "Skin Button", TopCenter, new Vector2(0, -318), new Vector2(330, 90), "skin", Blue, level.showSkin, TopCenter, 30);
+        var column = Rect(ui, "Mode Buttons", new Vector2(1, 0.5f), new Vector2(-30, -10), new Vector2(300, 420), new Vector2(1, 0.5f));
+        language.singlePlayer = Caption(kit.Plain(column, "Adventure Button", TopCenter, new Vector2(0, 0), new Vector2(300, 90), "", Orange, level.singlePlayerMenu, TopCenter, 30));
+        language.multiPlayer = Caption(kit.Plain(column, "Online Button", TopCenter, new Vector2(0, -106), new Vector2(300, 90), "", Green, level.showMultiplayer, TopCenter, 30));
+        language.toko = Caption(kit.Plain(column, "Shop Button", TopCenter, new Vector2(0, -212), new Vector2(300, 90), "", Purple, level.showShop, TopCenter, 30));
+        kit.Small(column, "Skin Button", TopCenter, new Vector2(0, -318), new Vector2(300, 90), "skin", Blue, level.showSkin, TopCenter, 30);
 
         // Along the bottom.
         var bar = Rect(ui, "Bottom Buttons", BottomLeft, new Vector2(24, 20), new Vector2(760, 60), BottomLeft);
@@ -81,7 +81,7 @@ internal static class MainPanel
         var chips = new (string name, string icon, Action? click)[]
         {
             ("Koin", "koin", level.showShop), ("Cash", "cash", level.showCashShop), ("Lives", "heart", level.showShop),
-            ("Shields", "shield", level.showShop), ("Time", "clock", level.showShop),
+            ("Shields", "shield", level.showShop), ("Time", "time", level.showShop),
         };
         var texts = new Text[chips.Length];
         for (int i = 0; i < chips.Length; i++)

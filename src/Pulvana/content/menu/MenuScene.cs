@@ -85,8 +85,8 @@ public static class MenuScene
         var camera = camObject.AddComponent<Camera>();
         camera.skyIndex = 0;
         camera.farClip = 300;
-        camObject.transform.position = new Vector3(0, 2.1f, -6.2f);
-        camObject.transform.rotation = MathUtil.Euler(10, 0, 0);
+        camObject.transform.position = new Vector3(0f, 2.0f, -5.6f);
+        camObject.transform.rotation = MathUtil.Euler(9, 0, 0);
         var sun = new GameObject(game, "Sun");
         sun.AddComponent<Light>();
         sun.transform.rotation = MathUtil.Euler(50, -30, 0);
@@ -111,10 +111,11 @@ public static class MenuScene
         var models = new GameObject?[RacerTemplates.Names.Length];
         for (int i = 0; i < models.Length; i++)
         {
-            var m = game.Instantiate(RacerTemplates.Names[i], StageAt + new Vector3(0, 1.0f, 0), MathUtil.Euler(0, 180, 0));
-            if (m == null) continue;
-            m.name = "Menu Character " + i;
+            // The character alone, without a racer: nothing here hops, steers or moves the camera.
+            var m = RacerTemplates.Body(game, i, "Menu Character " + i);
             m.tag = "Untagged";
+            m.transform.position = StageAt + new Vector3(0, 1.0f, 0);
+            m.transform.rotation = MathUtil.Euler(0, 180, 0);
             m.AddComponent<MenuTurntable>();
             m.SetActive(false);
             models[i] = m;
