@@ -42,6 +42,8 @@ public static class CommandLine
         """
         Usage: pulvana [options]
                pulvana profile [--data-dir DIR] [--backend URL]
+               pulvana profile [--data-dir DIR] set KEY VALUE   (koin, cash, userLife, userShield, userTime,
+                                  userSpeed, userStage, memberDays, displayName)
 
           --scene NAME            start in that scene (default: the first scene)
           --headless              no window; run the simulation with a fixed 1/60 s frame time

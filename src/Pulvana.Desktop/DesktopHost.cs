@@ -93,6 +93,8 @@ internal static class DesktopHost
         game.Screen.height = Raylib.GetScreenHeight();
         game.Platform.UrlOpener = url => PlatformHooks.OpenUrl(url, game.Log.Info);
         game.Platform.Downloader = PlatformHooks.Download;
+        // A fixed step runs the game's clock at its own pace by design: the speed guard measures against it.
+        if (fixedStep) game.Platform.MonotonicSeconds = () => game.Time.unscaledTime;
         Content.GameContent.Register(game);
 
         int exit = 0;
@@ -135,6 +137,11 @@ internal static class DesktopHost
                 FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
                 FrameProfile.Mark("present");
+                while (game.Platform.PixelCaptures.TryDequeue(out var wants))
+                {
+                    var pixels = ScreenCapture.GrabPixels();
+                    game.MainThread.Post(() => wants(pixels));
+                }
                 while (game.Platform.Captures.TryDequeue(out var capture))
                 {
                     var (path, done) = capture;
@@ -189,6 +196,7 @@ internal static class DesktopHost
             Task.WaitAll(captures.ToArray(), TimeSpan.FromSeconds(10));
             if (game.Platform.quitRequested && exit == 0) exit = game.Platform.exitCode;
             FrameProfile.Print(stderr);
+            FrameTimesFile.Write(frameMs, stderr);
             if (options.ListUi) Program.ListUi(game, stdout);
             exit = Program.Finish(game, monitor, wall.Elapsed.TotalSeconds, frameMs, options, stdout, stderr, exit);
         }

@@ -20,7 +20,7 @@ internal static class PlatformHooks
     /// </summary>
     public static void OpenUrl(string url, Action<string> log)
     {
-        if (OpenableProblem(url) is { } why)
+        if (Pulvana.Platform.PlatformServices.OpenableProblem(url) is { } why)
         {
             log($"not opening \"{url}\": {why}");
             return;
@@ -35,23 +35,6 @@ internal static class PlatformHooks
         {
             log($"could not open {uri.AbsoluteUri}: {e.Message}");
         }
-    }
-
-    /// <summary>
-    /// Null when the address may be handed to the browser: http or https, or a file address of an existing .html
-    /// page (a file of another kind would be opened by whatever program the system gives it, not by a browser).
-    /// </summary>
-    public static string? OpenableProblem(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an address";
-        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return null;
-        if (uri.IsFile)
-        {
-            string ext = Path.GetExtension(uri.LocalPath).ToLowerInvariant();
-            if (ext is not (".html" or ".htm")) return "a local file that is not an HTML page";
-            return File.Exists(uri.LocalPath) ? null : "no such page " + uri.LocalPath;
-        }
-        return "not an http, https or local HTML address";
     }
 
     /// <summary>The process that opens an address on this system, with the address as its only argument.</summary>

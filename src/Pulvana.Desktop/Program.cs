@@ -83,8 +83,16 @@ public static class Program
         TextWriter stdout, TextWriter stderr, int exit) =>
         WriteResults(monitor.BuildReport(wallSeconds), frameMs, options, stdout, stderr, exit);
 
+    /// <summary>Exit code of a run whose player progress could not be written (read-only folder, full disk ...).</summary>
+    public const int ProgressNotStoredExit = 4;
+
     private static int WriteResults(RunReport report, List<double> frameMs, RunOptions options, TextWriter stdout, TextWriter stderr, int exit)
     {
+        if (report.progressNotStored != null)
+        {
+            stderr.WriteLine("pulvana: " + report.progressNotStored);
+            if (exit == 0) exit = ProgressNotStoredExit;
+        }
         if (options.Frames != null) stdout.WriteLine(FrameStats.Line(frameMs));
         if (options.ReportPath != null)
         {
@@ -101,10 +109,21 @@ public static class Program
     private static int RunProfile(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? dataDir = null, backend = null;
+        string[]? set = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) dataDir = args[++i];
             else if (args[i] == "--backend" && i + 1 < args.Length && CommandLine.IsBackendUrl(args[i + 1])) backend = args[++i];
+            else if (args[i] == "set" && set == null)
+            {
+                if (i + 2 >= args.Length)
+                {
+                    stderr.WriteLine("pulvana profile set: needs KEY VALUE (keys: " + string.Join(", ", Pulvana.Profile.ProfileEdit.Keys.Keys) + ")");
+                    return 2;
+                }
+                set = new[] { args[i + 1], args[i + 2] };
+                i += 2;
+            }
             else
             {
                 stderr.WriteLine(args[i] switch
@@ -118,6 +137,13 @@ public static class Program
                 return 2;
             }
         }
-        return Pulvana.Profile.ProfileCommand.Run(dataDir ?? DataFolder.DefaultPath(), stdout, backend);
+        var dir = dataDir ?? DataFolder.DefaultPath();
+        if (set != null && backend != null)
+        {
+            stderr.WriteLine("pulvana profile set: works on the data folder's own backend; for a backend server, set values through the game");
+            return 2;
+        }
+        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr);
+        return Pulvana.Profile.ProfileCommand.Run(dir, stdout, backend);
     }
 }

@@ -21,6 +21,20 @@ internal static unsafe class ScreenCapture
         return null;
     }
 
+    /// <summary>This frame's pixels as RGB rows, top to bottom; null when the screen could not be read.</summary>
+    public static Pulvana.Platform.ScreenPixels? GrabPixels()
+    {
+        if (Grab(out _) is not { } image) return null;
+        try
+        {
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
+            return new Pulvana.Platform.ScreenPixels(image.Width, image.Height, rgb);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>Encodes a grabbed picture and writes it to the path, then frees it. Safe on any thread.</summary>
     public static bool Write(Image image, string path, out string? error)
     {

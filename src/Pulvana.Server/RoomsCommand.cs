@@ -32,7 +32,7 @@ public static class RoomsCommand
         }
         if (port == null) { errors.WriteLine(Usage); return 2; }
 
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line) });
+        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance });
         UdpRoomHost host;
         try { host = new UdpRoomHost(server, bind, port.Value).Start(); }
         catch (Exception e)

@@ -244,6 +244,7 @@ internal static class MeshFactory
     /// </summary>
     public static ShapeMesh FromMeshData(MeshData data)
     {
+        if (data.normals != null && data.vertices.Length <= ushort.MaxValue) return Smooth(data);
         var v = data.vertices; var t = data.triangles;
         var colors = data.colors != null && data.colors.Length == v.Length ? data.colors : null;
         int count = t.Length;
@@ -278,6 +279,34 @@ internal static class MeshFactory
         result.positions.CopyTo(mesh.VerticesAs<Vector3>());
         result.normals.CopyTo(mesh.NormalsAs<Vector3>());
         if (colors != null) result.colors!.CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
+        Raylib.UploadMesh(ref mesh, false);
+        result.gpu = mesh;
+        return result;
+    }
+
+    /// <summary>A game mesh with its own vertex normals: indexed, shaded smoothly, one-sided like the primitives.</summary>
+    private static ShapeMesh Smooth(MeshData data)
+    {
+        var v = data.vertices;
+        var result = new ShapeMesh
+        {
+            positions = (Vector3[])v.Clone(),
+            normals = data.normals!.Select(n => n.LengthSquared() > 1e-14f ? Vector3.Normalize(n) : Vector3.UnitY).ToArray(),
+            indices = data.triangles.Select(i => (ushort)i).ToArray(),
+        };
+        if (data.colors != null && data.colors.Length == v.Length) result.colors = data.colors.Select(Convert.ToRaylib).ToArray();
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        result.centre = v.Length > 0 ? (min + max) * 0.5f : Vector3.Zero;
+        result.radius = v.Length > 0 ? (max - min).Length() * 0.5f : 0f;
+
+        var mesh = new Mesh { VertexCount = v.Length, TriangleCount = data.triangles.Length / 3 };
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocIndices();
+        if (result.colors != null) mesh.AllocColors();
+        result.positions.CopyTo(mesh.VerticesAs<Vector3>());
+        result.normals.CopyTo(mesh.NormalsAs<Vector3>());
+        result.indices.CopyTo(mesh.IndicesAs<ushort>());
+        if (result.colors != null) result.colors.CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
         Raylib.UploadMesh(ref mesh, false);
         result.gpu = mesh;
         return result;

@@ -88,6 +88,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform vec3 viewerFill;
         out vec4 finalColor;
 
         void main()
@@ -98,7 +99,14 @@ internal static class Shaders
             if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
-            vec3 col = vLook == 2 ? base.rgb : base.rgb * (amb + lightColor * ndl);
+            vec3 lit = amb + lightColor * ndl;
+            if (viewerFill.r + viewerFill.g + viewerFill.b > 0.0)
+            {
+                // A lamp carried with the viewer: faces turned to the eye catch it, fading over the first tens of units.
+                float dd = dot(toEye, toEye);
+                lit += viewerFill * (0.35 + 0.65 * max(dot(n, toEye) * inversesqrt(max(dd, 1e-4)), 0.0)) / (1.0 + dd * 0.004);
+            }
+            vec3 col = vLook == 2 ? base.rgb : base.rgb * lit;
             if (fogDensity > 0.0)
             {
                 float d = length(toEye) * fogDensity;
@@ -126,6 +134,7 @@ internal static class Shaders
         uniform float time;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform vec3 viewerFill;
         out vec4 finalColor;
 
         void main()
@@ -138,6 +147,11 @@ internal static class Shaders
             vec3 toLight = -lightDir;
             float ndl = max(dot(n, toLight), 0.0);
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
+            if (viewerFill.r + viewerFill.g + viewerFill.b > 0.0)
+            {
+                vec3 e = viewPos - vWorld;
+                amb += viewerFill * (0.35 + 0.65 * max(dot(n, toEye), 0.0)) / (1.0 + dot(e, e) * 0.004);
+            }
             vec3 col = base.rgb;
             float alpha = base.a;
             if (look == 1)

@@ -59,7 +59,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         public readonly Shader shader;
         public Material material;
-        private readonly int _lightDir, _lightColor, _ambient, _skyAmbient, _groundAmbient, _viewPos, _time, _fogColor, _fogDensity;
+        private readonly int _lightDir, _lightColor, _ambient, _skyAmbient, _groundAmbient, _viewPos, _time, _fogColor, _fogDensity, _viewerFill;
 
         public Program(string vertex, string fragment)
         {
@@ -79,16 +79,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _time = Raylib.GetShaderLocation(shader, "time");
             _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             _fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+            _viewerFill = Raylib.GetShaderLocation(shader, "viewerFill");
         }
 
         public void SetFrame(Vector3 lightDir, Vector3 lightColor, float ambient, Vector3 skyAmbient, Vector3 groundAmbient,
-            Vector3 viewPos, float time, Vector3 fogColor, float fogDensity)
+            Vector3 viewPos, float time, Vector3 fogColor, float fogDensity, Vector3 viewerFill)
         {
             Vec3(_lightDir, lightDir); Vec3(_lightColor, lightColor);
             Float(_ambient, ambient);
             Vec3(_skyAmbient, skyAmbient); Vec3(_groundAmbient, groundAmbient); Vec3(_viewPos, viewPos);
             Float(_time, time);
             Vec3(_fogColor, fogColor); Float(_fogDensity, fogDensity);
+            Vec3(_viewerFill, viewerFill);
         }
 
         private void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3); }
@@ -235,13 +237,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void SetFrameUniforms(Game game, Vector3 camPos, int sky, EngineColor fogColor, float fogDensity)
     {
         var light = SceneLight(game);
-        Vector3 dir; Vector3 color; float ambient;
+        Vector3 dir; Vector3 color; float ambient; Vector3 fill = Vector3.Zero;
         if (light != null)
         {
             dir = light.transform.forward;
             var c = light.color;
             color = new Vector3(c.R, c.G, c.B) * light.intensity;
             ambient = light.ambient;
+            var f = light.viewerFillColor;
+            fill = new Vector3(f.R, f.G, f.B) * MathF.Max(0, light.viewerFill);
         }
         else
         {
@@ -252,7 +256,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var (skyAmb, groundAmb) = SkyPainter.Ambient(sky);
         foreach (var p in _programs)
             p.SetFrame(Convert.Mirrored(MathUtil.Normalized(dir)), color, ambient, skyAmb, groundAmb, Convert.Mirrored(camPos), game.Time.time,
-                new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity));
+                new Vector3(fogColor.R, fogColor.G, fogColor.B), MathF.Max(0, fogDensity), fill);
     }
 
     /// <summary>The scene's light, looked up again after a scene load and now and then while there is none.</summary>
@@ -311,12 +315,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float perUnit = pixelsPerUnit / MathF.Max(near, depth);
             // Smaller than a pixel: nothing to see.
             if (radius * perUnit < 0.5f) continue;
+            // A game mesh that brings coarser versions of itself draws the one that suits its size on screen.
+            if (custom != null && v.mesh!.coarser != null) custom = Uploaded(v.mesh.ForScreenRadius(radius * perUnit));
             // Detail follows the size of the round cross-section on screen: a tall thin post needs few segments.
             float round = 0.5f * (v.shape is Shape.Cylinder or Shape.Cone or Shape.Capsule or Shape.Torus ? MathF.Max(sx, sz) : maxAxis);
             int level = MeshFactory.LevelFor(round * perUnit);
             var mesh = custom
                 ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
-            bool twoSided = custom != null || v.shape == Shape.Plane;
+            // Flat game meshes are wound as their author chose; smooth ones are closed and wound outwards like the primitives.
+            bool twoSided = (custom != null && v.mesh!.normals == null) || v.shape == Shape.Plane;
             if (FrameProfile.On) { FrameProfile.Count(ShapeNames[(int)v.shape], mesh.indices.Length / 3); FrameProfile.Count(LevelNames[custom != null ? 5 : level], mesh.indices.Length / 3); }
 
             int look = LookOf(v.look);

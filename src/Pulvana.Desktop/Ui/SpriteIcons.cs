@@ -14,6 +14,7 @@ internal static partial class SpriteIcons
     /// <summary>Word in the (lower-case) sprite name → painter; the first match wins.</summary>
     private static readonly (string word, Painter paint)[] Table =
     {
+        ("barrel", Barrel), ("bus", Bus), ("upacara", Upacara),
         ("koin", Coin), ("coin", Coin), ("gold", Coin),
         ("diamond", Diamond), ("cash", Diamond), ("gem", Diamond),
         ("star", Star), ("rank", Star),
@@ -26,7 +27,7 @@ internal static partial class SpriteIcons
         ("next", ArrowRight), ("right", ArrowRight), ("play", ArrowRight),
         ("check", Check), ("ok", Check),
         ("pause", Pause),
-        ("setting", Cog), ("option", Cog),
+        ("setting", Cog), ("option", Cog), ("cog", Cog),
         ("music", Note), ("sound", Note), ("audio", Note),
         ("trophy", Trophy), ("leader", Trophy), ("cup", Trophy),
         ("rocket", Rocket),
@@ -280,6 +281,32 @@ internal static partial class SpriteIcons
         Raylib.DrawCircleV(P(r, 0.35f, 0.48f), S(r, 0.08f), t(C(120, 120, 140)));
         Raylib.DrawLineEx(P(r, 0.62f, 0.3f), P(r, 0.78f, 0.14f), S(r, 0.06f), t(C(160, 120, 60)));
         Raylib.DrawCircleV(P(r, 0.8f, 0.12f), S(r, 0.08f), t(C(255, 180, 30)));
+    }
+
+    private static void Barrel(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + S(r, 0.2f), r.Y + S(r, 0.1f), S(r, 0.6f), S(r, 0.8f)), 0.35f, 8, t(C(150, 90, 40)));
+        foreach (var y in new[] { 0.25f, 0.72f })
+            Raylib.DrawRectangleV(P(r, 0.18f, y), new Vector2(S(r, 0.64f), S(r, 0.07f)), t(C(80, 80, 90)));
+        Raylib.DrawRectangleV(P(r, 0.45f, 0.4f), new Vector2(S(r, 0.1f), S(r, 0.2f)), t(C(220, 40, 30)));
+    }
+
+    private static void Bus(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + S(r, 0.06f), r.Y + S(r, 0.22f), S(r, 0.88f), S(r, 0.5f)), 0.2f, 6, t(C(245, 200, 30)));
+        for (int i = 0; i < 4; i++)
+            Raylib.DrawRectangleV(P(r, 0.12f + i * 0.2f, 0.28f), new Vector2(S(r, 0.15f), S(r, 0.16f)), t(C(140, 200, 240)));
+        foreach (var x in new[] { 0.26f, 0.74f })
+            Raylib.DrawCircleV(P(r, x, 0.74f), S(r, 0.1f), t(C(30, 30, 30)));
+    }
+
+    /// <summary>The flag ceremony: a pole with the red and white flag.</summary>
+    private static void Upacara(Rectangle r, Func<Color, Color> t)
+    {
+        Raylib.DrawLineEx(P(r, 0.3f, 0.06f), P(r, 0.3f, 0.95f), S(r, 0.06f), t(C(200, 200, 210)));
+        Raylib.DrawRectangleV(P(r, 0.33f, 0.1f), new Vector2(S(r, 0.5f), S(r, 0.16f)), t(C(220, 30, 30)));
+        Raylib.DrawRectangleV(P(r, 0.33f, 0.26f), new Vector2(S(r, 0.5f), S(r, 0.16f)), t(C(250, 250, 250)));
+        Raylib.DrawCircleV(P(r, 0.3f, 0.05f), S(r, 0.05f), t(C(240, 200, 40)));
     }
 
     private static void Tornado(Rectangle r, Func<Color, Color> t)

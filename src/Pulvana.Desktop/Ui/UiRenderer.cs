@@ -214,8 +214,11 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(t.text) || t.color.A <= 0.003f) return;
         float px = t.fontSize * Scale(t);
         if (px < 1f) return;
-        var lines = _layout.Lines(t.text, _fonts, px, t.bold, r.Width);
-        DrawLines(lines, r, t.alignment, px, t.bold, Convert.ToRaylib(t.color), t.shadow);
+        // Every label wraps and shrinks to fit its box, and a box wider than the screen wraps at the screen's edges.
+        var (x, w) = TextFit.OnScreen(r.X, r.Width, Raylib.GetScreenWidth());
+        r = new Rectangle(x, r.Y, w, r.Height);
+        var fitted = _layout.Fit(t.text, _fonts, px, t.bold, r.Width, r.Height);
+        DrawLines(fitted.lines, r, t.alignment, fitted.fontSize, t.bold, Convert.ToRaylib(t.color), t.shadow);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -223,7 +226,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var font = _fonts.Pick(px, bold);
         float spacing = _fonts.Spacing(px);
-        float lineHeight = px * 1.18f;
+        float lineHeight = px * TextFit.LineSpacing;
         float total = lines.Count * lineHeight - (lineHeight - px);
         float top = align switch
         {
@@ -275,11 +278,11 @@ internal sealed class UiRenderer : IDisposable
         float px = MathF.Max(8f, r.Height * 0.48f);
         float pad = 10f * k;
         bool empty = string.IsNullOrEmpty(f.text);
-        string shown = empty ? f.placeholder : f.text;
+        string shown = empty ? f.placeholder : f.shownText;
         var color = empty ? new Raylib_cs.Color(120, 120, 130, 255) : new Raylib_cs.Color(25, 25, 35, 255);
         var font = _fonts.Pick(px, false);
         float spacing = _fonts.Spacing(px);
-        float width = string.IsNullOrEmpty(f.text) ? 0 : Raylib.MeasureTextEx(font, f.text, px, spacing).X;
+        float width = empty ? 0 : Raylib.MeasureTextEx(font, shown, px, spacing).X;
         var inner = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
         // Long text scrolls so the end (where typing happens) stays in view.
         float shift = MathF.Max(0, width - inner.Width + px * 0.3f);

@@ -135,6 +135,27 @@ public sealed class BackendApi
                 var items = _store.PurchaseItem(ticket, f.String("itemId"), f.String("currency"), f.Int("price"), f.String("catalogVersion"));
                 return Data(w => WriteItems(w, items));
             }
+            case Ops.RedeemReceipt:
+            {
+                var f = Fields.Of(body, "store", "productId", "transactionId");
+                var r = _store.RedeemReceipt(ticket, f.String("store"), f.String("productId"), f.String("transactionId"));
+                return Data(w => WriteCurrency(w, r));
+            }
+            case Ops.WriteReward:
+            {
+                var f = Fields.Of(body, "data", "statistics", "currency", "amount");
+                var list = f.Get("statistics");
+                if (list.ValueKind != JsonValueKind.Array) throw Bad("statistics must be a list");
+                var updates = new List<StatisticUpdate>();
+                foreach (var s in list.EnumerateArray())
+                {
+                    if (updates.Count >= BackendRules.MaxKeysPerWrite) throw Bad("too many statistics");
+                    var sf = Fields.Of(s, "name", "value");
+                    updates.Add(new StatisticUpdate(sf.String("name"), sf.Int("value")));
+                }
+                var r = _store.WriteReward(ticket, new RewardWrite(f.StringMap("data"), updates, f.String("currency"), f.Int("amount")));
+                return Data(w => WriteCurrency(w, r));
+            }
             default:
                 throw new BackendStoreException(BackendErrorCode.InvalidParams, "Unknown operation");
         }

@@ -11,14 +11,14 @@ namespace Pulvana.Server.Backend;
 public static class BackendCommand
 {
     public const string Usage =
-        "usage: pulvana-server backend --port P [--bind ADDR] --db sqlite:PATH|postgres:CONNECTION [--settings FILE] [--stats] [--quiet]";
+        "usage: pulvana-server backend --port P [--bind ADDR] --db sqlite:PATH|postgres:CONNECTION [--social-db PATH] [--settings FILE] [--stats] [--quiet]";
     public const int StatsPeriod = 5;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
     {
         int? port = null;
         string bind = "127.0.0.1";
-        string? db = null, settingsPath = null;
+        string? db = null, settingsPath = null, socialDb = null;
         bool stats = false, quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,6 +28,7 @@ public static class BackendCommand
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--db" when i + 1 < args.Length: db = args[++i]; break;
                 case "--settings" when i + 1 < args.Length: settingsPath = args[++i]; break;
+                case "--social-db" when i + 1 < args.Length: socialDb = args[++i]; break;
                 case "--stats": stats = true; break;
                 case "--quiet": quiet = true; break;
                 default:
@@ -46,11 +47,23 @@ public static class BackendCommand
         }
         else settings = BackendSettings.Default;
 
-        IBackendStore store;
-        try { store = OpenStore(db, settings); }
-        catch (ArgumentException e) { errors.WriteLine($"pulvana-server backend: {e.Message}"); errors.WriteLine(Usage); return 2; }
+        // The social network lives with the backend: its own SQLite file, beside a SQLite backend by default.
+        socialDb ??= db.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(db[7..]))!, Platform.Social.SocialStore.DefaultFileName)
+            : Platform.Social.SocialStore.DefaultFileName;
+        Platform.Social.SocialStore social;
+        try { social = Platform.Social.SocialStore.Open(socialDb); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            errors.WriteLine($"pulvana-server backend: cannot open the social network's file {socialDb}: {e.Message}");
+            return 1;
+        }
+        IBackendStore store;
+        try { store = OpenStore(db, settings, social); }
+        catch (ArgumentException e) { social.Dispose(); errors.WriteLine($"pulvana-server backend: {e.Message}"); errors.WriteLine(Usage); return 2; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            social.Dispose();
             errors.WriteLine($"pulvana-server backend: cannot open the database: {e.Message}");
             return 1;
         }
@@ -58,12 +71,13 @@ public static class BackendCommand
         BackendServer server;
         try
         {
-            server = BackendServer.StartAsync(store, bind, port.Value, line => { lock (errors) errors.WriteLine(line); }, quiet ? null : output)
+            server = BackendServer.StartAsync(store, bind, port.Value, line => { lock (errors) errors.WriteLine(line); }, quiet ? null : output, social: social)
                 .GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             store.Dispose();
+            social.Dispose();
             errors.WriteLine($"pulvana-server backend: cannot serve on {bind}:{port}: {(e.InnerException ?? e).Message}");
             return 1;
         }
@@ -102,9 +116,14 @@ public static class BackendCommand
     }
 
     /// <summary>The store a --db value names.</summary>
-    public static IBackendStore OpenStore(string db, BackendSettings settings)
+    public static IBackendStore OpenStore(string db, BackendSettings settings, Platform.Social.ISocialService? social = null)
     {
-        var options = new BackendStoreOptions { Settings = settings, EnforceCaps = true };
+        var options = new BackendStoreOptions
+        {
+            Settings = settings,
+            EnforceCaps = true,
+            SocialTokenOwner = social == null ? null : token => social.CheckToken(token)?.userId,
+        };
         if (db.StartsWith("sqlite:", StringComparison.Ordinal) && db.Length > 7) return BackendStore.Open(db[7..], options);
         if (db.StartsWith("postgres:", StringComparison.Ordinal) && db.Length > 9) return PostgresBackendStore.Open(db[9..], options);
         throw new ArgumentException("--db takes sqlite:PATH or postgres:CONNECTION");

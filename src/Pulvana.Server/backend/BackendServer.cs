@@ -92,7 +92,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>Starts serving; <see cref="Port"/> is the bound port (useful with port 0).</summary>
     public static async Task<BackendServer> StartAsync(IBackendStore store, string bind, int port, Action<string> log, TextWriter? requestLog,
-        BackendServerOptions? options = null)
+        BackendServerOptions? options = null, Platform.Social.ISocialService? social = null)
     {
         options ??= new BackendServerOptions();
         var builder = WebApplication.CreateSlimBuilder();
@@ -114,6 +114,24 @@ public sealed class BackendServer : IAsyncDisposable
         var server = new BackendServer(app, store, log, requestLog);
         app.MapGet("/health", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
         app.MapPost("/v1/{op}", server.Serve);
+        if (social != null)
+        {
+            server._social = social;
+            var api = new SocialApi(social);
+            app.MapPost("/social/v1/{op}", async (HttpContext ctx, string op) =>
+            {
+                Interlocked.Increment(ref server.Stats.requests);
+                var body = await ReadBody(ctx.Request);
+                string? token = ctx.Request.Headers.TryGetValue(Platform.Social.HttpSocialService.TokenHeader, out var t) ? t.ToString() : null;
+                var (status, bytes) = body == null ? (413, BackendWire.Object(w => w.WriteString("error", "The request body is too large"))) : api.Handle(op, token, body.Value);
+                ctx.Response.StatusCode = status;
+                ctx.Response.ContentType = "application/json";
+                await ctx.Response.Body.WriteAsync(bytes);
+                server._requestLog?.Writer.TryWrite($"{DateTime.UtcNow:HH:mm:ss.fff} {ctx.Connection.RemoteIpAddress} POST /social/v1/{Clip(op)} {status}");
+            });
+            app.MapGet("/social/v1/picture/{id}", (string id) =>
+                id.Length <= 32 && id.All(char.IsAsciiDigit) ? Results.Bytes(social.Picture(id), "image/png") : Results.NotFound());
+        }
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(address).Port;
@@ -181,11 +199,14 @@ public sealed class BackendServer : IAsyncDisposable
         return buffer.AsMemory(0, used);
     }
 
+    private Platform.Social.ISocialService? _social;
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
         _store.Dispose();
+        _social?.Dispose();
         if (_requestLog != null)
         {
             _requestLog.Writer.TryComplete();

@@ -85,6 +85,14 @@ public sealed class PostgresBackendStore : IBackendStore
             hour BIGINT NOT NULL,
             total BIGINT NOT NULL,
             PRIMARY KEY(player, code, hour));
+        CREATE TABLE IF NOT EXISTS receipts(
+            store TEXT NOT NULL,
+            transaction_id TEXT NOT NULL,
+            player BIGINT NOT NULL REFERENCES players(id),
+            product TEXT NOT NULL,
+            cash INTEGER NOT NULL,
+            redeemed BIGINT NOT NULL,
+            PRIMARY KEY(store, transaction_id));
         """;
 
     private void CreateSchema()
@@ -175,7 +183,7 @@ public sealed class PostgresBackendStore : IBackendStore
     {
         BackendRules.CheckSecret(key);
         BackendRules.CheckTitle(Settings, titleId);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), key);
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(kind), BackendRules.LoginKey(_options, kind, key));
         var (result, player, expires) = Run((c, tx) =>
         {
             bool created = false;
@@ -210,7 +218,8 @@ public sealed class PostgresBackendStore : IBackendStore
     public void LinkSocial(string ticket, string accessToken)
     {
         BackendRules.CheckSecret(accessToken);
-        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
+        if (!IsValidSession(ticket)) throw BackendRules.Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var keyHash = BackendRules.Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), BackendRules.LoginKey(_options, LoginKind.SocialToken, accessToken));
         Run((c, tx) =>
         {
             long me = PlayerOf(c, tx, ticket);
@@ -330,6 +339,35 @@ public sealed class PostgresBackendStore : IBackendStore
         return new CurrencyResult(currency, (int)change, (int)change);
     }
 
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward)
+    {
+        reward.Check(Settings, _options.EnforceCaps);
+        return Run((c, tx) =>
+        {
+            long me = PlayerOf(c, tx, ticket);
+            foreach (var (key, value) in reward.data)
+                Exec(c, tx, """
+                    INSERT INTO user_data(player, key, value, updated) VALUES(@p, @k, @v, @t)
+                    ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
+                    """, ("p", me), ("k", key), ("v", value), ("t", NowMs));
+            foreach (var s in reward.statistics)
+                Exec(c, tx, """
+                    INSERT INTO statistics(player, name, value) VALUES(@p, @n, @v)
+                    ON CONFLICT(player, name) DO UPDATE SET value = excluded.value
+                    """, ("p", me), ("n", s.StatisticName), ("v", s.Value));
+            if (_options.EnforceCaps && reward.amount > 0)
+            {
+                var total = (long)Scalar(c, tx, """
+                    INSERT INTO grants(player, code, hour, total) VALUES(@p, @c, @h, @a)
+                    ON CONFLICT(player, code, hour) DO UPDATE SET total = grants.total + excluded.total
+                    RETURNING total
+                    """, ("p", me), ("c", reward.currency), ("h", NowMs / 3_600_000), ("a", (long)reward.amount))!;
+                BackendRules.CheckHourlyTotal(Settings, reward.currency, total);
+            }
+            return ChangeBalance(c, tx, me, reward.currency, reward.amount);
+        });
+    }
+
     public void UpdatePlayerStatistics(string ticket, IReadOnlyList<StatisticUpdate> statistics)
     {
         BackendRules.CheckStatistics(statistics);
@@ -377,6 +415,22 @@ public sealed class PostgresBackendStore : IBackendStore
             {
                 new ItemInstance(item.ItemId, item.ItemClass, catalogVersion, instance.ToString(System.Globalization.CultureInfo.InvariantCulture), FromMs(now)),
             };
+        });
+    }
+
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId)
+    {
+        int cash = BackendRules.CheckReceipt(Settings, store, productId, transactionId);
+        return Run((c, tx) =>
+        {
+            long me = PlayerOf(c, tx, ticket);
+            // The key makes a second redemption of one transaction fail here, on whichever server it is tried.
+            int added = Exec(c, tx, """
+                INSERT INTO receipts(store, transaction_id, player, product, cash, redeemed) VALUES(@s, @t, @p, @i, @c, @now)
+                ON CONFLICT DO NOTHING
+                """, ("s", store), ("t", transactionId), ("p", me), ("i", productId), ("c", cash), ("now", NowMs));
+            if (added == 0) throw BackendRules.Refuse(BackendErrorCode.InvalidParams, "This store purchase was already credited");
+            return ChangeBalance(c, tx, me, BackendSettings.Cash, cash);
         });
     }
 

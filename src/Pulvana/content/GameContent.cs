@@ -2,6 +2,8 @@ using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
 using Pulvana.Content.Menu;
 using Pulvana.Content.Racers;
+using Pulvana.Content.StageKit;
+using Pulvana.Content.Shop;
 using Pulvana.Content.Tracks;
 using Pulvana.Content.Tutorial;
 using Pulvana.Content.Ui;
@@ -19,6 +21,8 @@ public static class GameContent
     {
         DemoScene.Register(game);
         RacerTemplates.Register(game);
+        RacerShowcase.Register(game);
+        Pulvana.Online.RaceRoomRules.Register(game);
         UiTemplates.Register(game);
         ItemContent.Register(game);
         Mm1.Register(game);
@@ -33,8 +37,10 @@ public static class GameContent
         Mm8.Register(game);
         Mm9.Register(game);
         Mm10.Register(game);
-        MenuScene.Register(game);
+        StageContent.Register(game);
         Stages.StageScenes.Register(game);
         Trial.TrialScene.Register(game);
+        ShopScene.Register(game);
+        MenuScene.Register(game);
     }
 }

@@ -20,6 +20,7 @@ public sealed class JoystickController : Component, IPointerDownHandler, IDragHa
     public Vector3 inputVector;
     /// <summary>The pause button; set by the scene.</summary>
     public GameObject? pauseButton;
+    private Image? fireImg, slotImg;
     /// <summary>Non-zero lays the Gear, skill and camera controls out with the stick (online race scenes).</summary>
     public int multiplayer;
 
@@ -41,6 +42,8 @@ public sealed class JoystickController : Component, IPointerDownHandler, IDragHa
         s1Img = ImageOf("Skill1Button");
         s2Img = ImageOf("Skill2Button");
         ccImg = ImageOf("CameraControl");
+        fireImg = ImageOf("FireButton");
+        slotImg = ImageOf("FireSlot");
         refreshJoyPos();
     }
 
@@ -69,6 +72,10 @@ public sealed class JoystickController : Component, IPointerDownHandler, IDragHa
             }
         }
         else Place(pImg, other, new Vector2(sign * 50, 50));
+        // The power-up slot goes beside the stick, towards the middle but clear of the racer, on the stick's side.
+        var stickCorner = left ? new Vector2(0, 0) : new Vector2(1, 0);
+        Place(fireImg, stickCorner, new Vector2(-sign * 290, 50));
+        Place(slotImg, stickCorner, new Vector2(-sign * 290, 50));
     }
 
     private static void Place(Image? img, Vector2 pivotAndAnchors, Vector2 position)

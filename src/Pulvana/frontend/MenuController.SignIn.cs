@@ -1,5 +1,6 @@
 using Pulvana.Platform.Backend;
 using Pulvana.Platform.Credentials;
+using Pulvana.Platform.Social;
 using Pulvana.Profile;
 
 namespace Pulvana.Frontend;
@@ -20,7 +21,7 @@ public sealed partial class MenuController
 
     private void Busy(bool on) => game.Services.GetOrAdd(() => new SignInState()).busy = on;
 
-    private ISocialSignIn Social => LocalSocialSignIn.Of(game);
+    private ISocialNetwork Social => SocialNetwork.Of(game);
     private CredentialStore Credentials => CredentialStore.Of(game);
 
     /// <summary>Signs in to the backend with the stored social-network token; a refused token is forgotten.</summary>
@@ -94,7 +95,7 @@ public sealed partial class MenuController
         var p = singleController ??= SingleController.Ensure(game);
         switchToFbUI?.SetActive(false);
         p.loadingScreen(true);
-        Social.LogInWithReadPermissions(_ =>
+        Social.LogInWithReadPermissions(null, _ =>
         {
             var token = Social.IsLoggedIn ? Social.AccessToken : null;
             if (token != null && Credentials.Set(FacebookIdCredential, token)) loginWithFB();
@@ -111,7 +112,7 @@ public sealed partial class MenuController
     {
         var p = singleController ??= SingleController.Ensure(game);
         p.loadingScreen(true);
-        Social.LogInWithReadPermissions(_ =>
+        Social.LogInWithReadPermissions(null, _ =>
         {
             var token = Social.IsLoggedIn ? Social.AccessToken : null;
             if (token == null)

@@ -56,7 +56,7 @@ public sealed partial class MenuController : Component, IMainMenuView
 
     protected internal override void Awake()
     {
-        var social = LocalSocialSignIn.Of(game);
+        var social = Pulvana.Platform.Social.SocialNetwork.Of(game);
         if (social.IsInitialized) social.ActivateApp();
         else social.Init();
     }

@@ -23,7 +23,8 @@ public sealed partial class GameController
             if (b.GetComponent<RectTransform>() is { } rt)
             {
                 rt.sizeDelta = new Vector2(160, 30);
-                rt.anchoredPosition = new Vector2(0, -20 - 34 * i++);
+                // Centred in the panel, so the outline stays clear of the screen edge whichever side the panel is on.
+                rt.anchoredPosition = new Vector2(-5, -20 - 34 * i++);
             }
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = s.clip;
             var own = b.GetComponent<AudioSource>() ?? b.AddComponent<AudioSource>();

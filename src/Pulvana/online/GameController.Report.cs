@@ -14,6 +14,8 @@ public sealed partial class GameController : IRunReporter
         get
         {
             if (lobby || !gameStarted) return false;
+            // The report says what was stored: it waits for the reward's answer.
+            if (rewardPending) return false;
             // Asked after every frame of a command-line run: count without building a list.
             RacerRegistry.Of(game).CopyActive(_runOverRacers);
             if (_runOverRacers.Count == 0) return false;
@@ -31,13 +33,25 @@ public sealed partial class GameController : IRunReporter
         var racers = Racers();
         foreach (var r in racers)
         {
-            int finished = _finishOrder.IndexOf(r.displayName);
+            // By identity: two racers may carry the same display name.
+            int finished = _finishViews.IndexOf(r.viewID);
             int place = finished >= 0 ? finished + 1 : (_position?.calculatePosition(r) ?? 0);
             bool bot = r.photonView.instantiationData.Length > 2 && Convert.ToString(r.photonView.instantiationData[2], System.Globalization.CultureInfo.InvariantCulture) == "1";
             report.racers.Add(new RunRacer(r.displayName, r.charIndex, bot, place, Math.Min(r.lap - 1, gameLap), r.finishSeconds, r.isMine && !bot));
         }
         report.racers.Sort((a, b) => a.place.CompareTo(b.place));
-        if (lastExpChange is { } exp) report.extras["expChange"] = exp;
-        if (lastKoinGained is { } koin) report.extras["koinGained"] = koin;
+        if (rewardResult is { } stored)
+        {
+            // What the backend holds now, not what the race promised.
+            report.extras["expChange"] = stored.expChange;
+            report.extras["koinGained"] = stored.koin;
+            report.extras["progressStored"] = stored.stored;
+            if (!stored.stored) report.progressNotStored = "the race's experience and koin could not be stored: " + stored.error;
+        }
+        else
+        {
+            if (lastExpChange is { } exp) report.extras["expChange"] = exp;
+            if (lastKoinGained is { } koin) report.extras["koinGained"] = koin;
+        }
     }
 }

@@ -40,12 +40,14 @@ public sealed partial class GameController
         foreach (var n in PPName) n.text = "";
         _position ??= game.Find("positionText")?.GetComponent<PositionController>();
         RacerRegistry.Of(game).CopyActive(_standingRacers);
+        _iconRow.Clear();
         foreach (var r in _standingRacers)
         {
             if (gameStarted && !lobby && _icons.TryGetValue(r.viewID, out var icon) && !icon.gameObject.destroyed)
             {
                 float span = startRacePoint + endRacePoint;
-                icon.anchoredPosition = new Vector2(span != 0 ? r.transform.position.Z / span * 450 : 0, 0);
+                float x = span != 0 ? r.transform.position.Z / span * 450 : 0;
+                icon.anchoredPosition = new Vector2(x, MapIconLift(x));
             }
             if (_position == null) continue;
             int row = _position.calculatePosition(r) - 1;
@@ -55,6 +57,38 @@ public sealed partial class GameController
             PPName[row].text = name.Length > 15 ? name[..15] : name;
             var bg = PPImage[row].transform.parent?.gameObject.GetComponent<Image>();
             if (bg != null) bg.color = r.isMine && !r.isBot() ? new Color(1, 0.92f, 0.016f, 1) : defPPColor;
+        }
+        ShowFilledRows();
+    }
+
+    /// <summary>Icons closer than this on the map strip are stacked rather than drawn over each other (canvas units).</summary>
+    public const float MapIconSpacing = 22f;
+    /// <summary>How far each stacked icon sits above the one under it.</summary>
+    public const float MapIconStep = 16f;
+    private readonly List<(float x, int level)> _iconRow = new();
+
+    /// <summary>
+    /// Height of an icon at map position x: on the strip when nothing is there yet, else one step below every icon
+    /// of this frame that it would cover (the strip is at the top of the screen), so a pack reads as a stack of faces.
+    /// </summary>
+    private float MapIconLift(float x)
+    {
+        int level = 0;
+        while (_iconRow.Exists(o => o.level == level && MathF.Abs(o.x - x) < MapIconSpacing)) level++;
+        _iconRow.Add((x, level));
+        return -level * MapIconStep;
+    }
+
+    /// <summary>Standings rows only for racers there are: a race of fewer than six shows no empty rows.</summary>
+    private void ShowFilledRows()
+    {
+        if (lobby) return;
+        for (int i = 0; i < PPName.Length; i++)
+        {
+            var row = PPName[i].transform.parent?.gameObject;
+            if (row == null) continue;
+            bool filled = PPName[i].text.Length > 0;
+            if (row.activeSelf != filled) row.SetActive(filled);
         }
     }
 }

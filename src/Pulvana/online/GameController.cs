@@ -76,6 +76,9 @@ public sealed partial class GameController : Component
     /// <summary>Names of the racers in the order this peer saw them finish.</summary>
     public IReadOnlyList<string> finishOrder => _finishOrder;
     public int? lastExpChange { get; private set; }
+    /// <summary>True while this race's reward is on its way to the backend; then what it stored.</summary>
+    public bool rewardPending { get; private set; }
+    public Pulvana.Profile.RaceRewardResult? rewardResult { get; private set; }
     public int? lastKoinGained { get; private set; }
 
     private IMatchmaker? Matchmaker => game.Find("Networking")?.components.OfType<IMatchmaker>().FirstOrDefault();
@@ -102,9 +105,15 @@ public sealed partial class GameController : Component
         allPlayerConnected = 0;
         readyAudio ??= game.Find("ReadySound")?.GetComponent<AudioSource>();
         SetAnchored(game.Find("Currency Panel"), new Vector2(0, 100));
-        if (lobby) SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+        if (lobby)
+        {
+            SetAnchoredX(game.Find("PPBoxPanel"), 5000);
+            // No race, no leader to punish: the lead penalty's skull has no place in the waiting room or the tutorial.
+            game.Find("SkullImage")?.SetActive(false);
+        }
         else
         {
+            gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
             if (cam != null) cam.skyIndex = skyIndex;
@@ -126,7 +135,10 @@ public sealed partial class GameController : Component
         bool inRoom = Matchmaker is PhotonMatchmaker ? RoomClient.Of(game).inRoom : PracticeRoom.Ready(game);
         if (!inRoom)
         {
-            if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown)
+            if (game.Time.time - _sceneStart > RoomJoinTimeout && !_roomFailureShown
+                // A connection still being tried ends in its own answer (connected, or the room server panel).
+                && RoomClient.Of(game).state != RoomClientState.Connecting
+                && game.World.FindObjectOfType<RoomServerProblem>() is not { showing: true })
             {
                 _roomFailureShown = true;
                 game.Log.Info("could not join a room for the race");
@@ -194,6 +206,14 @@ public sealed partial class GameController : Component
     public float getPlayerTime() => SinceSceneLoad - timeAfterConnected;
     public string? getObj(int i) => i >= 0 && i < obj.Length ? obj[i] : null;
 
+    private readonly List<int> _finishViews = new();
+
+    /// <summary>The finishers' view identifiers in finish order: names may repeat, identities do not.</summary>
+    public IReadOnlyList<int> finishViews => _finishViews;
+
+    /// <summary>Called with the finisher's identity just before <see cref="setWinner"/>.</summary>
+    public void noteFinisher(int viewId) { if (!_finishViews.Contains(viewId)) _finishViews.Add(viewId); }
+
     /// <summary>Handler of the finish message: appends the finisher to this peer's finish order.</summary>
     public void setWinner(int characterIndex, string name)
     {
@@ -234,11 +254,16 @@ public sealed partial class GameController : Component
         {
             if (descText != null) descText.text = "Exp " + (exp > 0 ? "+" : "") + exp.ToString(CultureInfo.InvariantCulture) + " Points";
             game.Prefs.SetInt(PrefKeys.WinStreak, place == 1 ? game.Prefs.GetInt(PrefKeys.WinStreak) + 1 : 0);
-            _profile?.addExp(exp);
             lastExpChange = exp;
         }
-        int koin = _profile?.calculateOnlineRaceKoin(place, Matchmaker?.getBotCount() ?? 0) ?? 0;
+        int koin = _profile?.onlineRaceKoinAmount(place, Matchmaker?.getBotCount() ?? 0) ?? 0;
         lastKoinGained = koin;
+        // Experience and koin go to the backend as one write: a kill or a full disk leaves both or neither.
+        if (_profile != null)
+        {
+            rewardPending = true;
+            _profile.addRaceRewards(ExpByPlace.GetValueOrDefault(place), koin, r => { rewardPending = false; rewardResult = r; });
+        }
         if (dapatKoin?.GetComponent<Text>() is { } k) k.text = koin.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -261,7 +286,32 @@ public sealed partial class GameController : Component
     public void backToMenu() => MenuExit.Go(game);
 
     /// <summary>The score board's ad button: a rewarded video pays a koin bonus; nothing happens when no ad is ready.</summary>
-    public void ShowAd() { }
+    public void ShowAd() => Social.RewardedAd.Show(game, result =>
+    {
+        adButton?.SetActive(false);
+        switch (result)
+        {
+            case Platform.Ads.ShowResult.Finished:
+                bonusPanel?.SetActive(true);
+                Profile.SingleController.Find(game)?.addKoin(bonusKoinFromAd);
+                SetText(bonusKoin, "+ " + bonusKoinFromAd.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case Platform.Ads.ShowResult.Skipped:
+                bonusInfo?.SetActive(true);
+                SetText(bonusInfo, "Ad Skipped");
+                break;
+            default:
+                bonusInfo?.SetActive(true);
+                SetText(bonusInfo, "No Internet");
+                break;
+        }
+    });
+
+    private static void SetText(GameObject? o, string text)
+    {
+        if (o?.GetComponent<Platform.Ui.Text>() is { } t) t.text = text;
+        else if (o?.GetComponentInChildren<Platform.Ui.Text>() is { } c) c.text = text;
+    }
 
     private static void SetAnchored(GameObject? o, Vector2 p) { if (o?.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = p; }
     private static void SetAnchoredX(GameObject? o, float x) { if (o?.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y); }

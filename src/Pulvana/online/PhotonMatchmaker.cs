@@ -93,6 +93,7 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
         client.userId = PlayerName;
         singleController = SingleController.Find(game);
         readyText = game.Find("readyText")?.GetComponent<Text>();
+        if (startRaceButton != null && startRaceButton.GetComponent<StartRaceState>() == null) startRaceButton.AddComponent<StartRaceState>().roomSize = maxPlayer;
         nextExit = false;
         enteringArena = false;
         if (!client.isConnected) client.Connect(Region, GameVersion);
@@ -161,16 +162,17 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     private void CreateRoom()
     {
-        string name = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName)
-            ? PlayerName
-            : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true));
+        bool memberName = singleController?.isMember == 1 && _createTries == 0 && RoomProtocol.IsValidName(PlayerName);
+        string name = memberName ? PlayerName : game.Random.Range(RoomNumberMin, RoomNumberMax).ToString(CultureInfo.InvariantCulture);
+        bool numbered = !memberName;
+        // A number taken by another room is swapped by the server for a free one, so quick play never runs out of tries.
+        Client.CreateRoom(name, Options(maxPlayer, open: true, visible: true) with { freeNumbers = numbered ? (RoomNumberMin, RoomNumberMax) : null });
     }
 
     private void CreateTutorialRoom()
     {
         string name = game.Random.Range(TutorialNumberMin, TutorialNumberMax).ToString(CultureInfo.InvariantCulture);
-        Client.CreateRoom(name, Options(1, open: false, visible: false));
+        Client.CreateRoom(name, Options(1, open: false, visible: false) with { freeNumbers = (TutorialNumberMin, TutorialNumberMax) });
     }
 
     public void OnJoinRandomFailed(short code, string message) => CreateRoom();
@@ -213,7 +215,12 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
 
     public void OnConnectionFailed(string reason) => game.Log.Info("room connection failed: " + reason);
 
-    public void OnDisconnected(string reason) => ReturnToMenu(reason);
+    public void OnDisconnected(string reason)
+    {
+        // A room server that never answered: the player chooses between trying again and going back.
+        if (!_leaving && RoomServerProblem.ShowIfUnreachable(game)) { singleController?.loadingScreen(false); return; }
+        ReturnToMenu(reason);
+    }
 
     // ---- in the room ----
 

@@ -19,6 +19,8 @@ public static class PracticeRoom
         switch (client.state)
         {
             case RoomClientState.Disconnected:
+                // A server that did not answer is not asked again frame after frame: the player is asked instead.
+                if (client.lastConnectionFailed && RoomServerProblem.ShowIfUnreachable(game)) break;
                 client.Connect(Region, GameVersion);
                 break;
             case RoomClientState.Connected or RoomClientState.InLobby:

@@ -121,6 +121,9 @@ public sealed class Game
     {
         Routines.TickEndOfFrame();
         World.FlushDestroys();
+        // A change is on disk by the end of the frame that made it: a crash or a kill loses no setting, and a race
+        // left by killing the game still carries its "Last Room" to the next start.
+        Prefs.Save();
         Input.EndFrame();
         if (Scenes.HasRequest) Scenes.ApplyRequest();
         Audio.DropEventsIfHeadless(Options.Headless);

@@ -8,6 +8,9 @@ public sealed class ScreenInfo
     public bool fullScreen { get; set; }
 }
 
+/// <summary>The pixels of a drawn screen, rows top to bottom, 3 bytes (RGB) a pixel.</summary>
+public sealed record ScreenPixels(int width, int height, byte[] rgb);
+
 /// <summary>
 /// What the game asks of the machine it runs on: a PNG of the screen, opening an address, downloading an image, quitting.
 /// The host carries the requests out; results come back on the main-thread queue.
@@ -29,6 +32,15 @@ public sealed class PlatformServices
     /// <summary>Pending screen captures: file path and completion (true when written).</summary>
     internal Queue<(string path, Action<bool>? done)> Captures { get; } = new();
 
+    /// <summary>Pending reads of the drawn screen's pixels, answered after the frame is drawn.</summary>
+    internal Queue<Action<ScreenPixels?>> PixelCaptures { get; } = new();
+
+    /// <summary>
+    /// Reads the screen once this frame is completely drawn; the pixels (or null when the screen could not be read)
+    /// arrive on the main thread.
+    /// </summary>
+    public void CaptureScreenPixels(Action<ScreenPixels?> done) => PixelCaptures.Enqueue(done);
+
     /// <summary>Host hook that opens an address in the browser; absent headless.</summary>
     public Action<string>? UrlOpener { get; set; }
 
@@ -37,15 +49,39 @@ public sealed class PlatformServices
 
     public void Quit(int code = 0) { quitRequested = true; exitCode = code; }
 
+    /// <summary>
+    /// A monotonic wall clock in seconds that the game's frame clock does not come from (the system tick count,
+    /// not the high-resolution counter frames are timed with); the speed guard compares the game clock with it.
+    /// </summary>
+    public Func<double> MonotonicSeconds { get; set; } = () => Environment.TickCount64 / 1000.0;
+
     public void OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (OpenableProblem(url) is { } why)
         {
-            _game.Log.Info($"not opening \"{url}\": only http and https addresses are opened");
+            _game.Log.Info($"not opening \"{url}\": {why}");
             return;
         }
         openedUrls.Add(url);
         UrlOpener?.Invoke(url);
+    }
+
+    /// <summary>
+    /// Null when the address may be handed to the browser: http or https, or a file address of an existing .html
+    /// page such as the privacy policy shipped with the game (a local file of another kind would be opened by
+    /// whatever program the system gives it, not by a browser).
+    /// </summary>
+    public static string? OpenableProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an address";
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return null;
+        if (uri.IsFile)
+        {
+            string ext = Path.GetExtension(uri.LocalPath).ToLowerInvariant();
+            if (ext is not (".html" or ".htm")) return "a local file that is not an HTML page";
+            return File.Exists(uri.LocalPath) ? null : "no such page " + uri.LocalPath;
+        }
+        return "only http, https and local HTML pages are opened";
     }
 
     /// <summary>Saves the screen as PNG at the end of this frame; <paramref name="done"/> reports success on the main thread.</summary>

@@ -45,9 +45,27 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S : defaultValue;
 
-    public void SetInt(string key, int value) { _values[key] = new Entry(Kind.Int, value, 0, ""); _dirty = true; }
-    public void SetFloat(string key, float value) { _values[key] = new Entry(Kind.Float, 0, value, ""); _dirty = true; }
-    public void SetString(string key, string value) { _values[key] = new Entry(Kind.String, 0, 0, value ?? ""); _dirty = true; }
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, ""));
+
+    /// <summary>Stores a float; an infinity or NaN is refused (one log line) and the stored value stays.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) { _log.Info($"preference \"{key}\" not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number"); return; }
+        Put(key, new Entry(Kind.Float, 0, value, ""));
+    }
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    private void Put(string key, Entry e)
+    {
+        // Setting what is already there changes nothing on disk either.
+        if (_values.TryGetValue(key, out var old) && old == e) return;
+        _values[key] = e;
+        _dirty = true;
+    }
+
+    /// <summary>True when a change has not been written yet.</summary>
+    public bool HasUnsavedChanges => _dirty;
 
     /// <summary>
     /// Sets a value from text as given on the command line, as the type the game reads that key with
@@ -68,10 +86,14 @@ public sealed class PreferenceStore
                 SetFloat(key, wf); return null;
         }
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) SetInt(key, i);
-        else if (text.Contains('.') && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) SetFloat(key, f);
+        else if (LooksLikeFloat(text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) SetFloat(key, f);
         else SetString(key, text);
         return null;
     }
+
+    /// <summary>A decimal point or an exponent ("0.5", "1e50"): meant as a number, so an out-of-range one is refused, not kept as text.</summary>
+    private static bool LooksLikeFloat(string text) =>
+        text.Contains('.') || (text.Length > 1 && (text.Contains('e') || text.Contains('E')) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
 
     /// <summary>Writes the file when something changed. Failures are logged, never thrown.</summary>
     public void Save()
@@ -96,7 +118,8 @@ public sealed class PreferenceStore
                         switch (e.Kind)
                         {
                             case Kind.Int: w.WriteNumber("i", e.I); break;
-                            case Kind.Float: w.WriteNumber("f", e.F); break;
+                            // Never stored, but a writer that throws here would lose every other preference with it.
+                            case Kind.Float: w.WriteNumber("f", float.IsFinite(e.F) ? e.F : 0f); break;
                             default: w.WriteString("s", e.S); break;
                         }
                         w.WriteEndObject();
@@ -108,7 +131,7 @@ public sealed class PreferenceStore
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             _log.Info($"preferences not saved to {_path}: {e.Message}");
         }
@@ -126,7 +149,13 @@ public sealed class PreferenceStore
                 var k = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"bad entry \"{k}\"");
                 if (p.Value.TryGetProperty("i", out var iv)) _values[k] = new Entry(Kind.Int, iv.GetInt32(), 0, "");
-                else if (p.Value.TryGetProperty("f", out var fv)) _values[k] = new Entry(Kind.Float, 0, fv.GetSingle(), "");
+                else if (p.Value.TryGetProperty("f", out var fv))
+                {
+                    float f = fv.GetSingle();
+                    // 1e50 reads as infinity: refused like any other value that is not a finite number; the rest stays.
+                    if (float.IsFinite(f)) _values[k] = new Entry(Kind.Float, 0, f, "");
+                    else { _log.Info($"preference \"{k}\" in {_path} is not a finite number ({fv.GetRawText()}); left at its default"); _dirty = true; }
+                }
                 else if (p.Value.TryGetProperty("s", out var sv)) _values[k] = new Entry(Kind.String, 0, 0, sv.GetString() ?? throw new FormatException($"bad entry \"{k}\""));
                 else throw new FormatException($"bad entry \"{k}\"");
             }

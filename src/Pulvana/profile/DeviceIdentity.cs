@@ -11,14 +11,35 @@ public static class DeviceIdentity
 {
     public const string FileName = "device-id";
 
-    private sealed class Held { public string Id = ""; }
+    /// <summary>What the player is told when the stored id could not be read: their progress is not found.</summary>
+    public static string ProgressNotFoundMessage(string keptAt) =>
+        $"Your progress was not found: this computer's player identity file was damaged. It is kept as {keptAt}; a new account was started.";
+
+    private sealed class Held { public string Id = ""; public string? Notice; }
 
     public static string Get(Game game)
     {
         var held = game.Services.GetOrAdd(() => new Held());
         if (held.Id.Length > 0) return held.Id;
-        held.Id = game.Data != null ? ReadOrCreate(game.Data.Path, game.Log) : NewId();
+        held.Id = game.Data != null ? ReadOrCreate(game.Data.Path, game.Log, out held.Notice) : NewId();
         return held.Id;
+    }
+
+    /// <summary>The message for the player when this run could not use the stored id (shown once, after the sign-in), or null.</summary>
+    public static string? TakeNotice(Game game)
+    {
+        var held = game.Services.Get<Held>();
+        var n = held?.Notice;
+        if (held != null) held.Notice = null;
+        return n;
+    }
+
+    /// <summary>Whether the data folder has an id file that does not hold an id (damaged), as opposed to none at all.</summary>
+    public static bool IsDamaged(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try { return File.Exists(path) && !IsValid(File.ReadAllText(path).Trim()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The id stored in a data folder, or null when there is none (nothing is created).</summary>
@@ -34,14 +55,23 @@ public static class DeviceIdentity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private static string ReadOrCreate(string dataDir, Log log)
+    private static string ReadOrCreate(string dataDir, Log log, out string? notice)
     {
+        notice = null;
         var existing = Read(dataDir);
         if (existing != null) return existing;
         var id = NewId();
         var path = Path.Combine(dataDir, FileName);
         try
         {
+            // A file that is there but holds no id is set aside, never overwritten: it may be mended by hand, and the
+            // account it named still has the player's progress.
+            if (IsDamaged(dataDir))
+            {
+                var keptAt = SetAside(path);
+                notice = ProgressNotFoundMessage(keptAt);
+                log.Info($"device id file {path} is damaged; kept as {keptAt}, a new account is made");
+            }
             var tmp = path + ".tmp";
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -56,6 +86,15 @@ public static class DeviceIdentity
             log.Info($"device id not kept in {dataDir} ({e.Message}); this run signs in to a new account");
         }
         return id;
+    }
+
+    private static string SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, aside);
+        return aside;
     }
 
     private static string NewId() => Convert.ToHexString(SecureRandom.GetBytes(16)).ToLowerInvariant();

@@ -33,6 +33,7 @@ public static class ProfileBoot
             profile.setLoadingTextMessage("Login Succeed");
             game.Prefs.SetString(ProfilePrefs.DeviceID, "Android");
             profile.GetUserData();
+            if (DeviceIdentity.TakeNotice(game) is { } notice) { game.Log.Info(notice); profile.showErrorMessage(notice); }
         }, e =>
         {
             state.SigningIn = false;

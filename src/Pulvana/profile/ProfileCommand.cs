@@ -16,6 +16,7 @@ public static class ProfileCommand
     public static int Run(string dataDir, TextWriter output, string? backendUrl = null)
     {
         var dbPath = Path.Combine(dataDir, BackendStore.DefaultFileName);
+        if (DeviceIdentity.IsDamaged(dataDir)) return Fail(output, $"the player identity file {Path.Combine(Path.GetFullPath(dataDir), DeviceIdentity.FileName)} is damaged: the account it named cannot be found");
         var deviceId = DeviceIdentity.Read(dataDir);
         var settingsFile = SettingsFile.Read(dataDir, null);
         backendUrl ??= NullIfBlank(settingsFile.GetString("BACKEND", ""));
@@ -31,7 +32,7 @@ public static class ProfileCommand
             var inventory = store.GetInventory(session.sessionTicket);
             var player = store.GetPlayerProfile(session.sessionTicket);
             var now = store.GetServerTime();
-            output.WriteLine(Describe(player, data, inventory, now).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            output.WriteLine(ProfileCloudInfo.AddTo(Describe(player, data, inventory, now), dataDir).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             return 0;
         }
         catch (BackendStoreException e) when (e.Code == BackendErrorCode.AccountNotFound)
@@ -58,6 +59,8 @@ public static class ProfileCommand
         var ci = CultureInfo.InvariantCulture;
         string S(string key, string fallback) => data.TryGetValue(key, out var r) ? r.Value : fallback;
         int I(string key, int fallback) => int.TryParse(S(key, ""), NumberStyles.Integer, ci, out var v) ? v : fallback;
+        // A damaged best (not a number, or negative) counts as none, as the game reads it.
+        int Best(string key) => Math.Max(0, I(key, 0));
         float F(string key) => float.TryParse(S(key, ""), NumberStyles.Float, ci, out var v) && float.IsFinite(v) ? v : 0;
 
         int exp = I("userExp", 0), stage = I("userStage", 1);
@@ -84,7 +87,7 @@ public static class ProfileCommand
             ["experience"] = exp,
             ["rank"] = new JsonObject { ["title"] = rank.title, ["inside"] = rank.inside, ["span"] = rank.span, ["badge"] = rank.badge },
             ["stages"] = new JsonObject { ["highestOpen"] = stage, ["lastPlayed"] = I("userLastStage", 1) },
-            ["trial"] = new JsonObject { ["normal"] = I("userNormalTrialScore", 0), ["reverse"] = I("userReverseTrialScore", 0) },
+            ["trial"] = new JsonObject { ["normal"] = Best("userNormalTrialScore"), ["reverse"] = Best("userReverseTrialScore") },
             ["lives"] = I("userLife", 0),
             ["shields"] = I("userShield", 0),
             ["bonusTime"] = F("userTime"),

@@ -15,8 +15,8 @@ internal static class ProfileScreens
     /// <summary>Above every scene canvas.</summary>
     public const int SortingOrder = 1000;
 
-    /// <summary>Where the privacy-policy banner sits (canvas units): top middle, below the race's map strip and alerts.</summary>
-    public static readonly Vector2 PrivacyBannerAnchor = new(0.5f, 1f), PrivacyBannerPosition = new(0, -160), PrivacyBannerSize = new(660, 60);
+    /// <summary>Where the privacy-policy banner sits (canvas units): above the middle, below the map strip, the alerts and the tutorial texts, above the racer.</summary>
+    public static readonly Vector2 PrivacyBannerAnchor = new(0.5f, 1f), PrivacyBannerPosition = new(0, -250), PrivacyBannerSize = new(600, 60);
 
     private static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 0.96f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);

@@ -18,12 +18,20 @@ public sealed partial class SingleController
         new(3, 15, 1),
     };
 
-    /// <summary>Adds koin at once, then on the backend; the answer corrects the label.</summary>
-    public void addKoin(int amount)
+    /// <summary>
+    /// Adds koin at once, then on the backend; the answer corrects the label. A caller that must not lose the amount
+    /// hears whether the backend took it (<paramref name="paid"/>) or not (<paramref name="failed"/>, after the
+    /// message is shown).
+    /// </summary>
+    public void addKoin(int amount, Action? paid = null, Action<BackendError>? failed = null)
     {
         koin += amount;
         setKoin(koin);
-        backend.AddVirtualCurrency(BackendSettings.Koin, amount, r => setKoin(r.Balance), e => showErrorMessage(e.errorMessage));
+        backend.AddVirtualCurrency(BackendSettings.Koin, amount, r => { setKoin(r.Balance); paid?.Invoke(); }, e =>
+        {
+            showErrorMessage(e.errorMessage);
+            failed?.Invoke(e);
+        });
     }
 
     /// <summary>Subtracts koin on the backend; the balance changes only from its answer.</summary>
@@ -55,12 +63,19 @@ public sealed partial class SingleController
     /// <summary>The koin for a finishing place (doubled for members), paid through <see cref="addKoin"/> and returned.</summary>
     public int calculateOnlineRaceKoin(int place, int botCount)
     {
+        int amount = onlineRaceKoinAmount(place, botCount);
+        addKoin(amount);
+        return amount;
+    }
+
+    /// <summary>The koin of <see cref="calculateOnlineRaceKoin"/>, drawn but not paid (the race pays it with its experience).</summary>
+    public int onlineRaceKoinAmount(int place, int botCount)
+    {
         int r = game.Random.Range(1, 6);
         var row = RaceKoin.FirstOrDefault(x => x.place == place);
         // A reward never takes koin away, whatever the bot count.
         int amount = row == null ? 0 : Math.Max(0, r + row.baseKoin - row.perBot * botCount);
         if (isMember == 1) amount *= 2;
-        addKoin(amount);
         return amount;
     }
 
@@ -159,9 +174,16 @@ public sealed partial class SingleController
         int record = normal ? userNormalTrialScore : userReverseTrialScore;
         if (record >= score) return;
         if (normal) userNormalTrialScore = score; else userReverseTrialScore = score;
+        // A refused record is the player's to know: the run's result would otherwise vanish without a word.
         backend.UpdatePlayerStatistics(new[] { new StatisticUpdate(normal ? "Trial" : "Reverse Trial", score) }, () => { },
-            e => game.Log.Info(e.errorMessage));
-        WriteInOrder(normal ? "userNormalTrialScore" : "userReverseTrialScore", Text(score));
+            e => { game.Log.Info(e.errorReport); showErrorMessage(e.errorMessage); });
+        string key = normal ? "userNormalTrialScore" : "userReverseTrialScore";
+        Serial(done => backend.UpdateUserData(new Dictionary<string, string> { [key] = Text(score) }, done, e =>
+        {
+            game.Log.Info(e.errorReport);
+            showErrorMessage(e.errorMessage);
+            done();
+        }));
     }
 
     /// <summary>Buys a catalog item with cash; the backend refuses a short balance.</summary>

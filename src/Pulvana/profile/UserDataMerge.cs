@@ -29,6 +29,15 @@ internal static class UserDataMerge
             return true;
         }, then);
 
+    /// <summary>A best score: a distance, so a negative one is as damaged as one that is not a number.</summary>
+    private static MergeKey Best(string key, Func<SingleController, int> get, Action<SingleController, int> set) =>
+        new(key, p => Text(Math.Max(0, get(p))), (p, s) =>
+        {
+            if (!int.TryParse(s, NumberStyles.Integer, Ci, out var v) || v < 0) return false;
+            set(p, v);
+            return true;
+        });
+
     public static readonly IReadOnlyList<IReadOnlyList<MergeKey>> Groups = new[]
     {
         new[]
@@ -43,8 +52,8 @@ internal static class UserDataMerge
             Int("userStage", p => p.userStage, (p, v) => p.userStage = v),
             Int("userLastStage", p => p.userLastStage, (p, v) => p.userLastStage = v),
             Int("userShield", p => p.userShield, (p, v) => p.userShield = v),
-            Int("userNormalTrialScore", p => p.userNormalTrialScore, (p, v) => p.userNormalTrialScore = v),
-            Int("userReverseTrialScore", p => p.userReverseTrialScore, (p, v) => p.userReverseTrialScore = v),
+            Best("userNormalTrialScore", p => p.userNormalTrialScore, (p, v) => p.userNormalTrialScore = v),
+            Best("userReverseTrialScore", p => p.userReverseTrialScore, (p, v) => p.userReverseTrialScore = v),
             Int("userExp", p => p.userExp, (p, v) => p.userExp = v, p => p.checkRank()),
             new MergeKey("userCharString", p => p.userCharString, (p, s) => { p.userCharString = s; return true; }, p => p.getDataChar()),
             Int("isDeveloper", p => p.isDeveloper, (p, v) => p.isDeveloper = v, p => { if (p.isDeveloper == 1) p.devButton?.SetActive(true); }),

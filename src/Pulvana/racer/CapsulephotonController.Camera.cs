@@ -10,6 +10,21 @@ public sealed partial class CapsulephotonController
 {
     private Camera? _camera;
 
+    /// <summary>How far above the last surface the racer stood on the follow camera stays at the least.</summary>
+    public const float CameraClearance = 2.5f;
+    /// <summary>Height of the last surface found under the racer; NaN until one is found.</summary>
+    public float cameraFloor { get; private set; } = float.NaN;
+
+    /// <summary>
+    /// A racer sinking into water or falling off an edge would take the follow camera under the ground with it;
+    /// the camera stays above the surface the racer last stood on, watching it drop out of view.
+    /// </summary>
+    private float CameraHeight(Vector3 racer, float wanted)
+    {
+        if (game.Physics.Raycast(racer + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 1.6f, out var hit)) cameraFloor = hit.point.Y;
+        return float.IsNaN(cameraFloor) ? wanted : MathF.Max(wanted, cameraFloor + CameraClearance);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
@@ -34,7 +49,8 @@ public sealed partial class CapsulephotonController
             else
             {
                 cameraTempPosition = Vector3.Zero;
-                cam.position = p + offset;
+                var follow = p + offset;
+                cam.position = follow with { Y = CameraHeight(p, follow.Y) };
             }
         }
         else if (bypassCamera)

@@ -56,6 +56,7 @@ public sealed partial class CapsulephotonController
     public void setWinner()
     {
         var data = _view.instantiationData;
+        gameController?.noteFinisher(viewID);
         gameController?.setWinner(ParseCharIndex(data), displayName);
     }
 

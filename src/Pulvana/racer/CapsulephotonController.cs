@@ -229,9 +229,10 @@ public sealed partial class CapsulephotonController : Component
     public void setSkin()
     {
         if (singleController == null) return;
-        tornadoSkin = singleController.tornadoSkin; oilSkin = singleController.oilSkin; bombSkin = singleController.bombSkin;
-        poisonSkin = singleController.poisonSkin; turboSkin = singleController.turboSkin; rocketSkin = singleController.rocketSkin;
-        shieldSkin = singleController.shieldSkin; freezeSkin = singleController.freezeSkin;
+        // Through raceSkin: a slot naming a paid skin the account does not own gives the free look.
+        tornadoSkin = singleController.raceSkin("tornadoSkin"); oilSkin = singleController.raceSkin("oilSkin"); bombSkin = singleController.raceSkin("bombSkin");
+        poisonSkin = singleController.raceSkin("poisonSkin"); turboSkin = singleController.raceSkin("turboSkin"); rocketSkin = singleController.raceSkin("rocketSkin");
+        shieldSkin = singleController.raceSkin("shieldSkin"); freezeSkin = singleController.raceSkin("freezeSkin");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

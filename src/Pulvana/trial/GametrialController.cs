@@ -111,8 +111,7 @@ public sealed partial class GametrialController : Component
         }
         if (allPlayerConnected is 1 or 2 && !gameStarted && SinceSceneStart - timeAfterConnected > readyTime) gameStarted = true;
 
-        // Once the run is lost time stays frozen: the loss panel's buttons are the only ways on.
-        if (!lose && game.Input.GetActionDown(InputActions.Back)) pauseGame();
+        if (game.Input.GetActionDown(InputActions.Back)) pauseGame();
     }
 
     private float SinceSceneStart => game.Time.time - _sceneStart;
@@ -151,6 +150,7 @@ public sealed partial class GametrialController : Component
         game.Time.timeScale = 0;
         paidKoin = Math.Clamp(tempKoin, 0, MaxTempKoin);
         singleGlobal?.addKoin(paidKoin);
+        scoreController?.Refresh();
         finalScoreText = scoreController?.getScore() ?? "0";
         if (scoreText != null) scoreText.text = finalScoreText;
         finalScore = scoreController?.getIntScore() ?? 0;
@@ -162,6 +162,8 @@ public sealed partial class GametrialController : Component
 
     public void pauseGame()
     {
+        // A lost run stays frozen under its panel: pausing and resuming must not set time going again.
+        if (lose && !isPaused) return;
         if (!isPaused)
         {
             game.Time.timeScale = 0;
@@ -185,6 +187,6 @@ public sealed partial class GametrialController : Component
     public void backToMenu()
     {
         game.Time.timeScale = 1;
-        game.Scenes.LoadScene(TrialExits.MenuScene(game));
+        game.Scenes.LoadScene(Stages.StageExits.MenuScene(game));
     }
 }

@@ -19,7 +19,10 @@ public sealed class ScoretrialController : Component
 
     protected internal override void Awake() => _text = GetComponent<Text>();
 
-    protected internal override void Update()
+    protected internal override void Update() => Refresh();
+
+    /// <summary>Reads the racer's position now (the loss reads it again, after the racer's last move).</summary>
+    public void Refresh()
     {
         if (_player == null || _player.destroyed) _player = game.World.FindWithTag(CapsulephotonController.PlayerTag);
         if (_player == null) return;

@@ -21,20 +21,19 @@ public sealed class TrialStickDriver : Component
     private static readonly float[] Firsts = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private static readonly float[] Seconds = { -1f, -0.4f, 0f, 0.4f, 1f };
     private const float Horizon = 1.5f;
-    /// <summary>
-    /// Model step: a bomb closes on the racer by about 2.1 units a step, less than the 2.4 over which it can touch,
-    /// so no bomb slips between two steps.
-    /// </summary>
+    /// <summary>Model step; a bomb closes on the racer by about 2 units a step, so each step checks its whole span.</summary>
     private const float Step = 1f / 15f;
     /// <summary>How long the first part of a plan holds before the second takes over.</summary>
     private const float FirstPart = 0.3f;
-    /// <summary>Racer and bomb radii with some room: closer than this, centre to centre, is a hit.</summary>
-    private const float HitDistance = 0.42f + 0.55f + 0.25f;
+    /// <summary>Racer and bomb radii with some room: closer than this, centre to centre, is too close.</summary>
+    private const float HitDistance = TouchDistance + 0.25f;
+    /// <summary>Racer and bomb radii: closer than this, centre to centre, the bomb goes off.</summary>
+    private const float TouchDistance = 0.42f + 0.55f;
     /// <summary>Half the straight part of the racer's capsule: heights within it are level with its side.</summary>
     private const float SackHalf = 0.18f;
     private const float TreeDistance = 0.42f + 0.3f + 0.15f;
-    /// <summary>How far inside a block's edge the centre of a landing racer must be.</summary>
-    private const float EdgeMargin = 0.35f;
+    /// <summary>How far inside a block's edges (sides and ends) the centre of a landing racer must be.</summary>
+    private const float EdgeMargin = 0.45f;
 
     private CapsuletrialController? _racer;
     private JoystickController? _stick;
@@ -136,8 +135,10 @@ public sealed class TrialStickDriver : Component
         for (float t = Step; t <= Horizon + 1e-4f; t += Step)
         {
             float s = t <= FirstPart ? first : second;
+            float x0 = x, y0 = y;
             x += s * side * Step;
-            z += MathF.Sqrt(MathF.Max(0, 1 - s * s)) * forward * Step;
+            float stepForward = MathF.Sqrt(MathF.Max(0, 1 - s * s)) * forward;
+            z += stepForward * Step;
             vy -= g * Step;
             y += vy * Step;
             if (y <= _groundY && vy < 0)
@@ -150,9 +151,17 @@ public sealed class TrialStickDriver : Component
                 var (from, to) = _bombLevel[i];
                 if (t < from || t > to) continue;
                 var b = _bombs[i];
-                float bz = b.Z - BombtrialController.Speed * t;
-                float dz = bz - z, dx = b.X - x, dy = MathF.Max(0, MathF.Abs(b.Y - y) - SackHalf);
-                if (dx * dx + dy * dy + dz * dz < HitDistance * HitDistance) return 100000f - t * 1000f;
+                // Closest along z within the step: the bomb may pass from ahead to behind between two samples.
+                float dz = b.Z - BombtrialController.Speed * t - z;
+                float before = dz + (BombtrialController.Speed + stepForward) * Step;
+                if (dz < 0 && before > 0) dz = 0;
+                else dz = MathF.Min(MathF.Abs(dz), MathF.Abs(before));
+                // And closest across the step's sideways and height spans (a landing can fall inside a step).
+                float dx = Gap(b.X, x0, x), dy = MathF.Max(0, Gap(b.Y, y0, y) - SackHalf);
+                float d2 = dx * dx + dy * dy + dz * dz;
+                if (d2 < TouchDistance * TouchDistance) return 100000f - t * 1000f;
+                // Inside the margin: maybe a graze, maybe not; still better than a certain fall.
+                if (d2 < HitDistance * HitDistance) cost += 20000f - t * 1000f;
             }
             for (int i = 0; i < _trees.Count; i++)
             {
@@ -172,6 +181,13 @@ public sealed class TrialStickDriver : Component
         return cost - (z - start.Z) * 2f + MathF.Abs(x - middle) * 1.5f;
     }
 
+    /// <summary>Distance from <paramref name="v"/> to the span between <paramref name="a"/> and <paramref name="b"/>.</summary>
+    private static float Gap(float v, float a, float b)
+    {
+        float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+        return v < lo ? lo - v : v > hi ? v - hi : 0f;
+    }
+
     private bool OnGround(float x, float z)
     {
         var (lo, hi) = Under(z);
@@ -181,16 +197,26 @@ public sealed class TrialStickDriver : Component
     /// <summary>The sideways range a landing racer's centre must be within at depth <paramref name="z"/> (empty over a gap).</summary>
     private (float lo, float hi) Under(float z)
     {
+        // A landing right at the end of a block needs ground a little before and after it: across a seam that is
+        // where the two blocks overlap sideways.
+        var (lo1, hi1) = GroundAt(z - EdgeMargin);
+        var (lo2, hi2) = GroundAt(z + EdgeMargin);
+        return (MathF.Max(lo1, lo2) + EdgeMargin, MathF.Min(hi1, hi2) - EdgeMargin);
+    }
+
+    /// <summary>The sideways extent of the ground at depth <paramref name="z"/>, or an empty one over a gap.</summary>
+    private (float lo, float hi) GroundAt(float z)
+    {
         var blocks = _spawner!.blocks;
         for (int i = blocks.Count - 1; i >= 0; i--)
         {
             var b = blocks[i];
             var (half, halfLength) = Extent(b);
             if (z > b.position.Z + halfLength) break;
-            if (z >= b.position.Z - halfLength) return (b.position.X - half + EdgeMargin, b.position.X + half - EdgeMargin);
+            if (z >= b.position.Z - halfLength) return (b.position.X - half, b.position.X + half);
         }
         foreach (var (x0, x1, z0, z1) in _startGround)
-            if (z >= z0 && z <= z1) return (x0 + EdgeMargin, x1 - EdgeMargin);
+            if (z >= z0 && z <= z1) return (x0, x1);
         return (1, -1);
     }
 

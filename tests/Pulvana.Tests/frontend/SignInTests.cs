@@ -1,6 +1,7 @@
 using Pulvana.Frontend;
 using Pulvana.Platform.Backend;
 using Pulvana.Platform.Credentials;
+using Pulvana.Platform.Social;
 using Pulvana.Profile;
 
 namespace Pulvana.Tests.Frontend;
@@ -8,8 +9,6 @@ namespace Pulvana.Tests.Frontend;
 /// <summary>The menu's sign-in flows against the embedded backend, the desktop social network and the credential store.</summary>
 public class SignInTests
 {
-    private const string KnownSocialToken = "0123456789abcdef0123456789abcdef0123456789abcdef";
-
     /// <summary>Writes a credentials file the way the game does, before the game starts.</summary>
     private static Action<string> Credentials(params (string name, string secret)[] entries) => dir =>
     {
@@ -83,25 +82,40 @@ public class SignInTests
         Assert.False(g.Profile.ErrorExit!.activeSelf);
     }
 
-    [Fact]
-    public void A_social_sign_in_keeps_the_token_in_a_file_only_the_user_may_read_and_never_logs_it()
+    /// <summary>Signs in through the social network's own log-in dialog as a player would: name, password, new account or log in.</summary>
+    private static string? SocialDialog(MenuFixture f, string name, string password, bool create) => f.Script(
+        $"type \"{name}\"\nwait 0.1\nkey Tab\n") is { } e ? e : FillAndPress(f, password, create);
+
+    private static string? FillAndPress(MenuFixture f, string password, bool create)
     {
-        using var f = new MenuFixture(Credentials((LocalSocialSignIn.AccountCredential, KnownSocialToken)));
+        // The dialog's fields are reached directly: the password is typed into its field like the name was.
+        Assert.True(f.Until(() => f.Game.Find("LoginPassword") != null, 60));
+        var field = f.Game.Find("LoginPassword")!.GetComponent<Pulvana.Platform.Ui.InputField>()!;
+        field.text = password;
+        return f.Script(create ? "click LoginCreate\n" : "click LoginOk\n");
+    }
+
+    [Fact]
+    public void A_social_sign_in_keeps_the_token_in_a_file_only_the_user_may_read_and_logs_neither_token_nor_password()
+    {
+        const string Password = "s3cret-Pa55word";
+        using var f = new MenuFixture();
         f.Host.RunFrames(2);
         f.ButtonOf("FB Login Button").Click();
-        Assert.True(f.Until(() => f.Profile.userDataLoaded, 120));
-        Assert.Equal(KnownSocialToken, CredentialStore.Of(f.Game).Get(MenuController.FacebookIdCredential));
+        Assert.True(f.Until(() => f.Game.Find(DesktopSocialNetwork.LoginDialogName) != null, 60));
+        Assert.Null(SocialDialog(f, "Ana", Password, create: true));
+        Assert.True(f.Until(() => f.Profile.userDataLoaded, 300));
+        var token = SocialNetwork.Of(f.Game).AccessToken!;
+        Assert.Equal(token, CredentialStore.Of(f.Game).Get(MenuController.FacebookIdCredential));
         Assert.False(f.Menu.loginButton!.activeSelf);
         var file = Path.Combine(f.Dir, CredentialStore.FileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.DoesNotContain(KnownSocialToken, f.Log);
+        Assert.DoesNotContain(token, f.Log);
+        Assert.DoesNotContain(Password, f.Log);
         f.Game.Prefs.Save();
-        Assert.DoesNotContain(KnownSocialToken, File.ReadAllText(Path.Combine(f.Dir, "prefs.json")));
-
-        // The next start signs in with the stored token, without the panel.
-        using var g = new MenuFixture(d => File.Copy(file, Path.Combine(d, CredentialStore.FileName)), ("FirstSetup", "1"));
-        Assert.True(g.Until(() => g.Profile.userDataLoaded, 120));
-        Assert.False(g.Level.LoginUI!.activeSelf);
+        var prefs = File.ReadAllText(Path.Combine(f.Dir, "prefs.json"));
+        Assert.DoesNotContain(token, prefs);
+        Assert.DoesNotContain(Password, prefs);
     }
 
     [Fact]
@@ -109,52 +123,52 @@ public class SignInTests
     {
         using var f = new MenuFixture();
         f.Host.RunFrames(2);
-        ((LocalSocialSignIn)LocalSocialSignIn.Of(f.Game)).refuseNextLogin = true;
         f.ButtonOf("FB Login Button").Click();
+        Assert.Null(f.Script("click LoginCancel\n"));
         Assert.True(f.Until(() => f.Profile.ErrorExit!.activeSelf, 30));
         Assert.Equal(MenuController.FbLoginFailedMessage, f.Profile.ErrorExitText!.text);
 
-        using var g = new MenuFixture(null, ("DeviceID", "Android"), ("FirstSetup", "1"));
+        using var g = MenuFixture.Returning();
         Assert.True(g.Until(() => g.Profile.userDataLoaded, 120));
-        ((LocalSocialSignIn)LocalSocialSignIn.Of(g.Game)).refuseNextLogin = true;
         g.Menu.fbLink();
+        Assert.Null(g.Script("click LoginCancel\n"));
         Assert.True(g.Until(() => g.Profile.ErrorMessage!.activeSelf, 30));
         Assert.Equal(MenuController.FbLinkLoginFailedMessage, g.Profile.ErrorText!.text);
         Assert.False(g.Profile.ErrorExit!.activeSelf);
     }
 
     [Fact]
-    public void Linking_a_device_account_succeeds_once_and_a_claimed_account_offers_the_switch()
+    public void Linking_a_device_account_succeeds_and_a_claimed_social_account_offers_the_switch()
     {
-        using var f = new MenuFixture(Credentials((LocalSocialSignIn.AccountCredential, KnownSocialToken)), ("DeviceID", "Android"), ("FirstSetup", "1"));
+        using var f = MenuFixture.Returning();
         Assert.True(f.Until(() => f.Profile.userDataLoaded, 120));
         f.Menu.fbLink();
-        Assert.True(f.Until(() => f.Profile.ErrorMessage!.activeSelf, 30));
+        Assert.Null(SocialDialog(f, "Ana", "pw-ana-123", create: true));
+        Assert.True(f.Until(() => f.Profile.ErrorMessage!.activeSelf, 60));
         Assert.Equal(MenuController.LinkedMessage, f.Profile.ErrorText!.text);
         Assert.False(f.Menu.loginButton!.activeSelf);
 
-        // Another device's account owns that social account already: the link is refused with the switch offer.
-        string claimedBy = "";
-        using var g = new MenuFixture(d =>
-        {
-            Credentials((LocalSocialSignIn.AccountCredential, KnownSocialToken))(d);
-            using var store = BackendStore.Open(Path.Combine(d, BackendStore.DefaultFileName), new BackendStoreOptions());
-            claimedBy = store.SignIn(LoginKind.SocialToken, KnownSocialToken, true, "PULVANA").playerId;
-        }, ("DeviceID", "Android"), ("FirstSetup", "1"));
+        // Another game account already holds the social account "Bima": the link is refused with the switch offer.
+        using var g = MenuFixture.Returning("Sari");
         Assert.True(g.Until(() => g.Profile.userDataLoaded, 120));
+        var bima = SocialServices.Of(g.Game).CreateAccount("Bima", "pw-bima-123", Array.Empty<string>());
+        string claimedBy;
+        using (var store = BackendStore.Open(Path.Combine(g.Dir, BackendStore.DefaultFileName),
+                   new BackendStoreOptions { SocialTokenOwner = t => t == bima.accessToken ? bima.userId : null }))
+            claimedBy = store.SignIn(LoginKind.SocialToken, bima.accessToken, true, "PULVANA").playerId;
         g.Menu.fbLink();
-        Assert.True(g.Until(() => g.Menu.switchToFbUI!.activeSelf, 30));
+        Assert.Null(SocialDialog(g, "Bima", "pw-bima-123", create: false));
+        Assert.True(g.Until(() => g.Menu.switchToFbUI!.activeSelf, 60));
         Assert.False(CredentialStore.Of(g.Game).Has(MenuController.FacebookIdCredential));
         g.ButtonOf("Switch Cancel Button").Click();
         Assert.False(g.Menu.switchToFbUI!.activeSelf);
 
         // Asked again and confirmed: the game signs in to the social account's own game account.
         g.Menu.fbLink();
-        Assert.True(g.Until(() => g.Menu.switchToFbUI!.activeSelf, 30));
+        Assert.True(g.Until(() => g.Menu.switchToFbUI!.activeSelf, 60));
         g.ButtonOf("Switch Confirm Button").Click();
-        Assert.True(g.Until(() => CredentialStore.Of(g.Game).Has(MenuController.FacebookIdCredential) && !g.Menu.SigningIn && g.Profile.userDataLoaded, 120));
+        Assert.True(g.Until(() => CredentialStore.Of(g.Game).Has(MenuController.FacebookIdCredential) && !g.Menu.SigningIn && g.Profile.userDataLoaded, 300));
         Assert.False(g.Menu.switchToFbUI!.activeSelf);
-        Assert.Equal(KnownSocialToken, CredentialStore.Of(g.Game).Get(MenuController.FacebookIdCredential));
         Assert.False(g.Profile.ErrorExit!.activeSelf);
         string now = "";
         GameBackend.Of(g.Game).GetPlayerProfile(p => now = p.PlayerId, _ => { });

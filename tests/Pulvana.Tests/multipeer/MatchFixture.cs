@@ -44,7 +44,7 @@ public sealed class MatchFixture : IDisposable
 
     public MatchFixture(bool udp = false)
     {
-        Server = new RoomServer(new RoomServerOptions { clock = () => Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime });
+        Server = new RoomServer(new RoomServerOptions { clock = () => Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime, rules = RaceRoomRules.Instance });
         if (udp) _udp = new UdpRoomHost(Server, "127.0.0.1", 0, timeoutMs: 3000).Start();
     }
 

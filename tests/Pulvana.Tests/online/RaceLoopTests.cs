@@ -5,6 +5,7 @@ using Pulvana.Online;
 using Pulvana.Platform;
 using Pulvana.Platform.Automation;
 using Pulvana.Platform.Host;
+using Pulvana.Platform.Rooms;
 using Pulvana.Platform.Ui;
 using Pulvana.Profile;
 
@@ -164,5 +165,45 @@ public sealed class RaceLoopTests : IDisposable
         Assert.True(profile.LoadingScreen!.activeSelf, "the last tip stays up a moment");
         host.Tap(at);
         Assert.Equal(1, pause.clickCount);
+    }
+
+    [Theory]
+    [InlineData("mm1")]
+    [InlineData("Lobby")]
+    public void A_room_server_that_does_not_answer_is_named_with_retry_and_back(string scene)
+    {
+        // A port on loopback with nothing behind it: the connection times out.
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        string address = "127.0.0.1:" + port;
+        using var host = new HeadlessHost(new GameOptions { RoomServer = address }, GameContent.Register);
+        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene Menu\n");
+        var runner = new UiScriptRunner(host.Game, steps!, _ => { }) { quitWhenDone = false };
+        RoomClient.Of(host.Game).udpTimeoutMs = 300;
+        host.Boot(scene);
+        int loads = host.Game.Scenes.loadCount;
+        // The connection gives up in wall time, so the frames run against a wall-clock bound.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!runner.done && DateTime.UtcNow < deadline)
+        {
+            runner.BeforeStep(); host.RunFrame(); runner.AfterFrame();
+            if (RoomClient.Find(host.Game) is { } c) c.udpTimeoutMs = 300;
+        }
+        Assert.True(runner.failure == null, runner.failure);
+        Assert.True(runner.done);
+        Assert.Equal(loads + 2, host.Game.Scenes.loadCount); // retried once, then back
+        Assert.False(host.Game.Platform.quitRequested);
+    }
+
+    [Fact]
+    public void A_headless_run_against_a_room_server_that_does_not_answer_ends_with_the_message()
+    {
+        using var host = new HeadlessHost(new GameOptions { RoomServer = "127.0.0.1:9" }, GameContent.Register);
+        RoomClient.Of(host.Game).udpTimeoutMs = 300;
+        host.Boot("mm1");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!host.Game.Platform.quitRequested && DateTime.UtcNow < deadline) host.RunFrame();
+        Assert.Equal(RoomServerProblem.HeadlessExitCode, host.Game.Platform.exitCode);
+        Assert.Contains("cannot reach the room server 127.0.0.1:9", host.Game.Log.Recent);
     }
 }

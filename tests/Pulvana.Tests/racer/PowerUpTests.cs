@@ -69,7 +69,7 @@ public class PowerUpTests
             sis.crateBreak(0);
             var dropped = f.Named(ItemTemplates.PoisonReverse);
             flasks += dropped.Count;
-            foreach (var o in dropped) f.Game.Destroy(o); // keep the yard clear for the next break
+            foreach (var o in dropped) Pulvana.Platform.Rooms.RoomClient.Of(f.Game).Destroy(o); // keep the yard (and the room) clear for the next break
             Assert.True(f.Host.RunUntil(() => !f.Fire.random, RollFrames + 2));
         }
         // Binomial(300, 1/3): mean 100, standard deviation about 8.2.

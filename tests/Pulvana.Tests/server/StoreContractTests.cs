@@ -146,6 +146,30 @@ public sealed class StoreContractTests : IDisposable
             Assert.False(store.IsValidSession(t));
             Assert.Equal(BackendErrorCode.NotAuthenticated, Refused(() => store.GetInventory(t)));
         },
+        ["a store receipt credits its product's cash once, and only from a store the backend takes"] = open =>
+        {
+            using var store = open(new BackendStoreOptions { Settings = BackendSettings.Default with { TestStore = true } });
+            var t = store.SignIn(LoginKind.AndroidDevice, "a", true, Title).sessionTicket;
+            Assert.Equal(550, store.RedeemReceipt(t, "test", "diamonds_550", "tx-1").Balance);
+            Assert.Equal(BackendErrorCode.InvalidParams, Refused(() => store.RedeemReceipt(t, "test", "diamonds_550", "tx-1")));
+            Assert.Equal(BackendErrorCode.InvalidParams, Refused(() => store.RedeemReceipt(t, "playstore", "diamonds_550", "tx-2")));
+            Assert.Equal(BackendErrorCode.CatalogItemNotFound, Refused(() => store.RedeemReceipt(t, "test", "diamonds_999999", "tx-3")));
+            Assert.Equal(550, store.GetInventory(t).VirtualCurrency["CA"]);
+        },
+        ["a reward's experience and koin are written together, or not at all"] = open =>
+        {
+            using var store = open(new BackendStoreOptions());
+            var t = store.SignIn(LoginKind.AndroidDevice, "a", true, Title).sessionTicket;
+            RewardWrite Reward(int exp, int koin) => new(new Dictionary<string, string> { ["userExp"] = exp.ToString() }, new[] { new StatisticUpdate("Rank", exp) }, "KO", koin);
+            Assert.Equal(57, store.WriteReward(t, Reward(100, 57)).Balance);
+            // Taking more koin than the balance holds fails the whole reward: its experience is not written either.
+            Assert.Equal(BackendErrorCode.InsufficientFunds, Refused(() => store.WriteReward(t, Reward(30, -100))));
+            Assert.Equal("100", store.GetUserData(t)["userExp"].Value);
+            Assert.Equal(57, store.GetInventory(t).VirtualCurrency["KO"]);
+            Assert.Equal(100, store.GetLeaderboard(t, "Rank", 0, 10).Single().StatValue);
+            // A reward whose experience is held back still pays its koin.
+            Assert.Equal(60, store.WriteReward(t, new RewardWrite(new Dictionary<string, string>(), Array.Empty<StatisticUpdate>(), "KO", 3)).Balance);
+        },
         ["concurrent adds to one balance are all counted"] = open =>
         {
             using var store = open(new BackendStoreOptions());

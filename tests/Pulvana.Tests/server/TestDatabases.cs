@@ -125,6 +125,9 @@ public sealed class ServedStore : IBackendStore
     public DateTime GetServerTime() => _client.GetServerTime();
     public IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion) => _client.PurchaseItem(ticket, itemId, currency, price, catalogVersion);
 
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId) => _client.RedeemReceipt(ticket, store, productId, transactionId);
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward) => _client.WriteReward(ticket, reward);
+
     public void Dispose()
     {
         _client.Dispose();

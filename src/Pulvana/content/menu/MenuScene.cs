@@ -112,7 +112,7 @@ public static class MenuScene
         for (int i = 0; i < models.Length; i++)
         {
             // The character alone, without a racer: nothing here hops, steers or moves the camera.
-            var m = RacerTemplates.Body(game, i, "Menu Character " + i);
+            var m = RacerTemplates.BuildSack(game, i, "Menu Character " + i, networked: false, out _);
             m.tag = "Untagged";
             m.transform.position = StageAt + new Vector3(0, 1.0f, 0);
             m.transform.rotation = MathUtil.Euler(0, 180, 0);

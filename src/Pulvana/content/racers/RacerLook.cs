@@ -5,32 +5,57 @@ using Pulvana.Platform.Looks;
 namespace Pulvana.Content.Racers;
 
 /// <summary>
-/// Squash and stretch of the racer's model from the "jump" parameter (or the "jumpStart" state): a stretch at take-off that eases out in
-/// the air, and a squash as the sack meets the ground.
+/// Squash and stretch of the sack on the hop. Touching down squashes it (wide and low) and it springs back with a
+/// wobble; rising and falling fast stretch it (tall and thin). The sack keeps its volume, and the upper body rides on
+/// the sack's top without being squashed itself, so the head keeps its shape.
 /// </summary>
 public sealed class RacerLook : Component
 {
-    public Transform? model;
+    /// <summary>Deepest squash on touching down (a fraction of the sack's height).</summary>
+    public const float LandingSquash = 0.26f;
+    /// <summary>Most stretch from speed up or down.</summary>
+    public const float MaxStretch = 0.16f;
+
+    public Transform? sack;
+    public Transform? upper;
+    public float sackHeight = 1f;
+
     private Animator? _animator;
     private bool _wasJumping;
-    private float _takeOffAt = -10f;
+    private float _landedAt = -10f;
+    private float _lastY;
+    private bool _hasLastY;
+    private float _stretch;
+
+    /// <summary>The sack's height scale this frame (1 at rest), for tests and effects.</summary>
+    public float heightScale { get; private set; } = 1f;
 
     protected internal override void Start() => _animator = gameObject.GetComponentInChildren<Animator>();
 
     protected internal override void LateUpdate()
     {
-        if (model == null || _animator == null) return;
+        if (sack == null || _animator == null) return;
+        float now = game.Time.time, dt = game.Time.deltaTime;
         bool jump = _animator.GetBool("jump");
-        float now = game.Time.time;
-        if (jump && !_wasJumping) _takeOffAt = now;
-        // The solo racers play "jumpStart" from its beginning at each take-off instead of setting "jump".
-        if (_animator.currentState == "jumpStart" && _animator.stateStartedAt > _takeOffAt) _takeOffAt = _animator.stateStartedAt;
+        if (jump && !_wasJumping) _landedAt = now;
+        // The solo racers play "jumpStart" from its beginning at each hop instead of setting "jump".
+        if (_animator.currentState == "jumpStart" && _animator.stateStartedAt > _landedAt) _landedAt = _animator.stateStartedAt;
         _wasJumping = jump;
-        float t = now - _takeOffAt;
-        // Squash for the first frames after touching down, stretch as it leaves the ground, then settle.
-        float stretch = t < 0.06f ? -0.22f * (1 - t / 0.06f) : t < 0.3f ? 0.2f * MathF.Sin((t - 0.06f) / 0.24f * MathF.PI) : 0f;
-        float y = 1 + stretch;
-        float xz = 1 / MathF.Sqrt(MathF.Max(0.5f, y));
-        model.localScale = new Vector3(xz, y, xz);
+
+        // Vertical speed from the racer's own movement (remote copies move by sync, so nothing else is to hand).
+        float y = transform.position.Y;
+        float vy = _hasLastY && dt > 0 ? (y - _lastY) / dt : 0f;
+        _lastY = y; _hasLastY = true;
+        float target = MathF.Min(MaxStretch, MathF.Abs(vy) * 0.018f);
+        _stretch += (target - _stretch) * MathUtil.Clamp01(dt * 14f);
+
+        float t = now - _landedAt;
+        // A damped spring after touch-down: squashed at once, then back through a little stretch to rest.
+        float impact = t < 0 || t > 0.6f ? 0f : -LandingSquash * MathF.Exp(-t * 9f) * MathF.Cos(t * 26f);
+        float s = Math.Clamp(1f + impact + _stretch * MathUtil.Clamp01(t / 0.08f), 0.6f, 1.3f);
+        heightScale = s;
+        float xz = 1f / MathF.Sqrt(s);
+        sack.localScale = new Vector3(xz, s, xz);
+        if (upper != null) upper.localPosition = new Vector3(0, sackHeight * s, 0);
     }
 }

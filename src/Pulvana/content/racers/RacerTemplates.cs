@@ -13,16 +13,8 @@ public static class RacerTemplates
 {
     public static readonly string[] Names = { "Boy Photon", "Girl Photon", "Fat Photon", "Grandma Photon", "Bald Photon" };
 
-    private sealed record Look(Color Sack, Color Skin, Color Shirt, Color Hair, float Scale);
-
-    private static readonly Look[] Looks =
-    {
-        new(new Color(0.72f, 0.52f, 0.3f), new Color(0.96f, 0.76f, 0.6f), new Color(0.15f, 0.4f, 0.9f), new Color(0.85f, 0.12f, 0.12f), 1f),   // Bro: red cap
-        new(new Color(0.93f, 0.78f, 0.55f), new Color(0.98f, 0.8f, 0.68f), new Color(0.95f, 0.4f, 0.7f), new Color(0.25f, 0.13f, 0.07f), 1f),  // Sis: pigtails
-        new(new Color(0.5f, 0.65f, 0.3f), new Color(0.92f, 0.72f, 0.55f), new Color(0.2f, 0.7f, 0.35f), new Color(0.1f, 0.08f, 0.06f), 1.18f), // Ndut: big
-        new(new Color(0.55f, 0.35f, 0.55f), new Color(0.9f, 0.75f, 0.65f), new Color(0.55f, 0.25f, 0.6f), new Color(0.85f, 0.85f, 0.88f), 0.95f), // Mak: grey bun
-        new(new Color(0.85f, 0.45f, 0.15f), new Color(0.88f, 0.65f, 0.48f), new Color(0.95f, 0.55f, 0.1f), new Color(0.9f, 0.1f, 0.1f), 1f),   // Ndul: bald, headband
-    };
+    /// <summary>Root scale of each template: Ndut is bigger, Mak a little smaller; the collider scales with it.</summary>
+    private static readonly float[] Scales = { 1f, 1f, 1.18f, 0.95f, 1f };
 
     public static void Register(Game game)
     {
@@ -35,22 +27,36 @@ public static class RacerTemplates
 
     private static GameObject Build(Game game, int index)
     {
-        var root = Body(game, index, Names[index], o => o.AddComponent<NetworkView>().syncedBools = new[] { "jump" });
+        var root = BuildSack(game, index, Names[index], networked: true, out _, out var parts);
+        AddLook(root, parts);
         root.AddComponent<CapsulephotonController>();
         return root;
     }
 
-    /// <summary>
-    /// Character <paramref name="index"/> in its sack as an object named <paramref name="name"/>, tagged "Player",
-    /// with body, animator, jump sound, turbo flame and look, but no racer component: each mode adds its own.
-    /// <paramref name="first"/> adds what must come before the body.
-    /// </summary>
-    public static GameObject Body(Game game, int index, string name, Action<GameObject>? first = null)
+    /// <summary>The sack's squash and stretch on a racer built by <see cref="BuildSack(Game, int, string, bool, out Transform, out RacerModel.Parts)"/>.</summary>
+    public static RacerLook AddLook(GameObject root, RacerModel.Parts parts)
     {
-        var look = Looks[index];
+        var rl = root.AddComponent<RacerLook>();
+        rl.sack = parts.sack;
+        rl.upper = parts.upper;
+        rl.sackHeight = parts.sackHeight;
+        return rl;
+    }
+
+    /// <summary>
+    /// A character in its sack with body, animator, jump sound and turbo flame, but no racer component: the online
+    /// racer's templates add theirs, and so do the other modes' racers. <paramref name="model"/> holds the whole
+    /// character (feet at its origin).
+    /// </summary>
+    public static GameObject BuildSack(Game game, int index, string name, bool networked, out Transform model) =>
+        BuildSack(game, index, name, networked, out model, out _);
+
+    /// <summary>As above, with the sack and the upper body apart, for a look that squashes the sack alone (<see cref="RacerLook"/>).</summary>
+    public static GameObject BuildSack(Game game, int index, string name, bool networked, out Transform model, out RacerModel.Parts parts)
+    {
         var root = new GameObject(game, name) { tag = CapsulephotonController.PlayerTag };
-        root.transform.localScale = new Vector3(look.Scale);
-        first?.Invoke(root);
+        root.transform.localScale = new Vector3(Scales[index]);
+        if (networked) root.AddComponent<NetworkView>().syncedBools = new[] { "jump" };
         var body = root.AddComponent<CharacterBody>();
         body.radius = 0.42f;
         body.height = 1.2f;
@@ -60,49 +66,11 @@ public static class RacerTemplates
         root.AddComponent<Animator>();
         root.AddComponent<AudioSource>().clip = "jump";
 
-        var model = new GameObject(game, "Model", root.transform);
-        model.transform.localPosition = new Vector3(0, -0.6f, 0);
-        var mesh = new GameObject(game, "kid_mesh", model.transform);
-        Part(mesh, Shape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), look.Sack).meshName = "kid_mesh";
-        Part(mesh, Shape.Torus, new Vector3(0, 0.92f, 0), new Vector3(0.95f, 0.25f, 0.95f), Darker(look.Sack));
-        Part(mesh, Shape.Box, new Vector3(0, 0.6f, 0.46f), new Vector3(0.35f, 0.3f, 0.04f), Darker(look.Sack)); // patch
-        Part(mesh, Shape.Cylinder, new Vector3(0, 1.05f, 0), new Vector3(0.62f, 0.32f, 0.55f), look.Shirt);
-        // Hands gripping the sack's rim.
-        Part(mesh, Shape.Sphere, new Vector3(-0.44f, 0.95f, 0.12f), new Vector3(0.16f), look.Skin);
-        Part(mesh, Shape.Sphere, new Vector3(0.44f, 0.95f, 0.12f), new Vector3(0.16f), look.Skin);
-        var headY = 1.45f;
-        Part(mesh, Shape.Sphere, new Vector3(0, headY, 0), new Vector3(0.55f), look.Skin);
-        Part(mesh, Shape.Sphere, new Vector3(-0.1f, headY + 0.05f, 0.25f), new Vector3(0.08f), Color.Black);
-        Part(mesh, Shape.Sphere, new Vector3(0.1f, headY + 0.05f, 0.25f), new Vector3(0.08f), Color.Black);
-        Part(mesh, Shape.Box, new Vector3(0, headY - 0.12f, 0.26f), new Vector3(0.14f, 0.03f, 0.02f), new Color(0.6f, 0.2f, 0.2f));
-        switch (index)
-        {
-            case 0: // cap with a brim
-                Part(mesh, Shape.Sphere, new Vector3(0, headY + 0.14f, -0.02f), new Vector3(0.58f, 0.38f, 0.58f), look.Hair);
-                Part(mesh, Shape.Box, new Vector3(0, headY + 0.14f, 0.3f), new Vector3(0.4f, 0.04f, 0.25f), look.Hair);
-                break;
-            case 1: // hair and two pigtails
-                Part(mesh, Shape.Sphere, new Vector3(0, headY + 0.1f, -0.05f), new Vector3(0.6f, 0.5f, 0.58f), look.Hair);
-                Part(mesh, Shape.Sphere, new Vector3(-0.33f, headY + 0.05f, -0.05f), new Vector3(0.2f), look.Hair);
-                Part(mesh, Shape.Sphere, new Vector3(0.33f, headY + 0.05f, -0.05f), new Vector3(0.2f), look.Hair);
-                Part(mesh, Shape.Sphere, new Vector3(0.2f, headY + 0.3f, 0.05f), new Vector3(0.12f), new Color(1f, 0.3f, 0.5f));
-                break;
-            case 2: // round belly and short hair
-                Part(mesh, Shape.Sphere, new Vector3(0, 1.0f, 0.12f), new Vector3(0.78f, 0.6f, 0.6f), look.Shirt);
-                Part(mesh, Shape.Sphere, new Vector3(0, headY + 0.16f, -0.03f), new Vector3(0.5f, 0.28f, 0.5f), look.Hair);
-                break;
-            case 3: // grey bun, glasses, shawl
-                Part(mesh, Shape.Sphere, new Vector3(0, headY + 0.12f, -0.06f), new Vector3(0.58f, 0.42f, 0.56f), look.Hair);
-                Part(mesh, Shape.Sphere, new Vector3(0, headY + 0.28f, -0.2f), new Vector3(0.26f), look.Hair);
-                Part(mesh, Shape.Torus, new Vector3(-0.1f, headY + 0.05f, 0.27f), new Vector3(0.13f, 0.04f, 0.13f), new Color(0.2f, 0.2f, 0.2f), MathUtil.Euler(90, 0, 0));
-                Part(mesh, Shape.Torus, new Vector3(0.1f, headY + 0.05f, 0.27f), new Vector3(0.13f, 0.04f, 0.13f), new Color(0.2f, 0.2f, 0.2f), MathUtil.Euler(90, 0, 0));
-                Part(mesh, Shape.Cone, new Vector3(0, 1.0f, -0.05f), new Vector3(0.8f, 0.35f, 0.7f), new Color(0.7f, 0.45f, 0.75f));
-                break;
-            case 4: // shiny bald head with a red headband
-                Part(mesh, Shape.Torus, new Vector3(0, headY + 0.1f, 0), new Vector3(0.56f, 0.1f, 0.56f), look.Hair);
-                Part(mesh, Shape.Sphere, new Vector3(0.1f, headY + 0.22f, 0.1f), new Vector3(0.1f), new Color(1, 1, 1, 0.7f));
-                break;
-        }
+        var modelObject = new GameObject(game, "Model", root.transform);
+        modelObject.transform.localPosition = new Vector3(0, -0.6f, 0);
+        model = modelObject.transform;
+        var mesh = new GameObject(game, "kid_mesh", modelObject.transform);
+        parts = RacerModel.Build(game, mesh.transform, index);
         var flameObject = new GameObject(game, "Turbo Flame", root.transform);
         flameObject.transform.localPosition = new Vector3(0, -0.1f, -0.55f);
         var flame = flameObject.AddComponent<ParticleEffect>();
@@ -111,13 +79,6 @@ public static class RacerTemplates
         flame.speed = 4;
         flame.direction = -Vector3.UnitZ;
         flame.size = 0.3f;
-        var rl = root.AddComponent<RacerLook>();
-        rl.model = model.transform;
         return root;
     }
-
-    private static Visual Part(GameObject parent, Shape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rot = null) =>
-        Visual.Add(parent, shape, pos, size, color, rot);
-
-    private static Color Darker(Color c) => new(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A);
 }

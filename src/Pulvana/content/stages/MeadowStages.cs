@@ -45,17 +45,17 @@ internal static class MeadowStages
     public static void Stage3(StageBuilder s)
     {
         s.Start(0, 2);
-        s.Land(-6, 6, -4, 48); s.Dress(-6, 6, -4, 40);
+        s.Land(-6, 6, -4, 38); s.Dress(-6, 6, -4, 34);
         // The cliff: a wall too high to hop, with the walk going on along its top.
-        s.Block(0, 56, 16, 8, 9f, -2f, s.Look.Edge, "Cliff");
-        s.Land(-6, 6, 52, 110, top: 9f); s.Dress(-6, 6, 62, 110, top: 9f);
+        s.Block(0, 61, 16, 8, 9f, -2f, s.Look.Edge, "Cliff");
+        s.Land(-6, 6, 57, 110, top: 9f); s.Dress(-6, 6, 66, 110, top: 9f);
         s.Coins(0, 10, 0, 30, 5);
         s.Path((0, 8, 0), (0, 30, 0), (0, 38, 0));
-        float top = s.ClimbingTree(0, 44, 7, rise: 1.3f, reach: 4.2f);
-        s.Coin(0, 44 + 4.2f, top, gold: true);
+        float top = s.ClimbingTree(0, 38.6f, 7, rise: 1.3f);
+        s.Coin(0, 38.6f + 6.5f * 2.6f, top, gold: true);
         s.Coins(0, 62, 0, 90, 5, top: 9f);
         s.Finish(0, 102, top: 9f, width: 12);
-        s.Path((0, 56, 9f), (0, 74, 9f), (0, 90, 9f), (0, 104, 9f));
+        s.Path((0, 60, 9f), (0, 74, 9f), (0, 90, 9f), (0, 104, 9f));
         s.Backdrop(-4, 110);
     }
 
@@ -128,7 +128,7 @@ internal static class MeadowStages
         s.Hourglass(-2, 260, 2);
         s.Finish(0, 440, width: 12);
         s.Path((0, 10, 0), (0, 40, 0), (0, 70, 0), (4, 86, 0), (12, 92, 0), (16, 110, 0), (16, 140, 0), (18, 158, 0), (16, 176, 0),
-            (16, 188, 0), (16, 196, 1), (16, 210, 2), (14, 236, 2), (4, 240, 2), (-2, 254, 2), (-2, 270, 2), (-5, 284, 2),
+            (16, 188, 0), (16, 195, 1), (16, 210, 2), (14, 236, 2), (4, 240, 2), (-2, 254, 2), (-2, 270, 2), (-5, 284, 2),
             (-2, 300, 2), (-2, 330, 2), (-2, 356, 2), (-2, 366, 1), (0, 380, 0), (0, 395, 0), (0, 408, 0), (0, 422, 0), (0, 442, 0));
         s.Backdrop(-4, 450, -8, 22);
     }
@@ -207,9 +207,9 @@ internal static class MeadowStages
         s.Reverse(-3.5f, 28); s.Reverse(3.5f, 28);
         s.Bomb(0, 44); s.Bomb(-4.5f, 50);
         s.Pad("turbo", 0, 66, 4, 3);
-        s.Land(-5, 5, 82, 116); s.Dress(-5, 5, 82, 100);
-        s.Block(0, 120, 12, 6, 4f, -2f, s.Look.Edge, "Ledge");
-        s.Land(-6, 6, 117, 170, top: 4f); s.Dress(-6, 6, 130, 170, top: 4f);
+        s.Land(-5, 5, 82, 106); s.Dress(-5, 5, 82, 100);
+        s.Block(0, 118, 12, 6, 4f, -2f, s.Look.Edge, "Ledge");
+        s.Land(-6, 6, 115, 170, top: 4f); s.Dress(-6, 6, 130, 170, top: 4f);
         s.Hourglass(0, 90);
         s.Coins(0, 20, 0, 26, 2);
         s.Coins(3, 40, 3, 56, 4);
@@ -217,8 +217,8 @@ internal static class MeadowStages
         s.Coins(0, 140, 0, 156, 4, top: 4f);
         s.Finish(0, 164, top: 4f, width: 12);
         s.Path((0, 8, 0), (0, 16, 0), (0, 34, 0), (3, 44, 0), (0, 56, 0), (0, 66, 0), (0, 92, 0), (0, 104, 0));
-        s.ClimbingTree(-1, 112, 3, rise: 1.4f, reach: 3.2f, side: 1f);
-        s.Path((-1, 126, 4f), (0, 150, 4f), (0, 166, 4f));
+        s.ClimbingTree(0, 107, 3, rise: 1.4f, side: 1f);
+        s.Path((0, 120, 4f), (0, 150, 4f), (0, 166, 4f));
         s.Backdrop(-4, 170);
     }
 }

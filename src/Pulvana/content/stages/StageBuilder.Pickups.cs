@@ -34,7 +34,8 @@ public sealed partial class StageBuilder
         var c = new GameObject(_game, gold ? "Coin Gold" : "Coin Silver") { tag = gold ? "Coin Gold" : "Coin Silver" };
         c.transform.position = new Vector3(x, top + 1.1f, z);
         var col = c.AddComponent<SphereCollider>();
-        col.radius = 0.6f;
+        // A generous pick-up: a racer that hops past within a stride's wobble still takes it.
+        col.radius = 1.3f;
         col.isTrigger = true;
         var face = new GameObject(_game, "Face", c.transform);
         face.transform.localPosition = Vector3.Zero;

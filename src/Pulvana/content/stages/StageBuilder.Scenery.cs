@@ -184,6 +184,18 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(c, Shape.Sphere, new Vector3(-4, 0.5f, -1), new Vector3(7, 3, 6), white);
     }
 
+    /// <summary>A log lying across the walk (along x): a low, square-sided step to hop over or onto.</summary>
+    public GameObject FallenLog(float x, float z, float length, float radius, float top = 0f)
+    {
+        var bark = new Color(0.5f, 0.35f, 0.2f);
+        var log = Block(x, z, length, radius * 2, top + radius * 2, top, bark, "Fallen Log");
+        log.GetComponent<Visual>()!.visible = false;
+        TrackBuilder.Visual(log, Shape.Cylinder, Vector3.Zero, new Vector3(radius * 2, length, radius * 2), bark, MathUtil.Euler(0, 0, 90));
+        TrackBuilder.Visual(log, Shape.Cylinder, new Vector3(length / 2, 0, 0), new Vector3(radius * 1.9f, 0.04f, radius * 1.9f), new Color(0.8f, 0.65f, 0.45f), MathUtil.Euler(0, 0, 90));
+        TrackBuilder.Visual(log, Shape.Cylinder, new Vector3(-length / 2, 0, 0), new Vector3(radius * 1.9f, 0.04f, radius * 1.9f), new Color(0.8f, 0.65f, 0.45f), MathUtil.Euler(0, 0, 90));
+        return log;
+    }
+
     /// <summary>A hedge of leaves from x0 to x1 and z0 to z1: it looks solid but has no collider.</summary>
     public void Hedge(float x0, float x1, float z0, float z1, float top = 0f, float height = 3.2f)
     {
@@ -197,30 +209,30 @@ public sealed partial class StageBuilder
     }
 
     /// <summary>
-    /// A tree to climb: a trunk with branches winding half round it, each a hop above the last, from the branch in
-    /// front of it (towards -z) round its left side to the branch behind it. The branches are put on the path.
-    /// Returns the top of the last branch, which stands at (x, z + reach).
+    /// A tree to climb: a tall trunk with limbs growing out of one side, each a hop above the last and a little
+    /// further on, from (x, z) forward; it stands in a gorge, so a missed limb is a fall. The limbs are put on the
+    /// path. Returns the top of the highest limb, whose far edge is at z + branches × depth.
     /// </summary>
-    public float ClimbingTree(float x, float z, int branches, float baseTop = 0f, float rise = 1.3f, float reach = 4f, float side = -1f)
+    public float ClimbingTree(float x, float z, int branches, float baseTop = 0f, float rise = 1.3f, float depth = 2.6f, float side = -1f)
     {
         float top = baseTop;
         var bark = new Color(0.45f, 0.3f, 0.18f);
-        float height = branches * rise + 2;
-        Block(x, z, 1.8f, 1.8f, baseTop + height, baseTop - 2, bark, "Tree Trunk");
+        float height = branches * rise + 3;
+        float trunkX = x + side * 3f, length = branches * depth;
+        // The trunk runs along the limbs' side; limbs and trunk touch, so there is no crack to slip into.
+        Block(trunkX, z + length / 2, 2f, length + 1f, baseTop + height, baseTop - 26f, bark, "Tree Trunk");
         for (int i = 0; i < branches; i++)
         {
             top = baseTop + (i + 1) * rise;
-            float a = MathF.PI * i / (branches - 1);
-            float bx = x + side * MathF.Sin(a) * reach, bz = z - MathF.Cos(a) * reach;
-            Block(bx, bz, 2.4f, 2.4f, top, top - 0.5f, new Color(0.5f, 0.34f, 0.2f), "Branch");
-            var leaf = Track.Prop("Leaves", new Vector3(bx, top, bz));
-            TrackBuilder.Visual(leaf, Shape.Sphere, new Vector3(side * MathF.Sin(a) * 1.3f, 0.2f, -MathF.Cos(a) * 1.3f), new Vector3(1.5f, 0.7f, 1.5f), Look.Foliage);
-            Path((bx, bz, top));
+            float bz = z + (i + 0.5f) * depth;
+            Block(x, bz, 4f, depth, top, top - 2f, new Color(0.5f, 0.34f, 0.2f), "Branch");
+            var leaf = Track.Prop("Leaves", new Vector3(x - side * 2.4f, top, bz));
+            TrackBuilder.Visual(leaf, Shape.Sphere, new Vector3(0, 0.3f, 0), new Vector3(1.6f, 1f, 1.8f), Look.Foliage);
+            Path((x, bz, top));
         }
-        var crown = Track.Prop("Crown", new Vector3(x, baseTop + height + 1.6f, z));
-        TrackBuilder.Visual(crown, Shape.Sphere, Vector3.Zero, new Vector3(7, 3.6f, 7), Look.Foliage);
-        TrackBuilder.Visual(crown, Shape.Sphere, new Vector3(1.8f, 1.4f, 0.6f), new Vector3(4f, 2.4f, 4f), TrackBuilder.Darker(Look.Foliage));
-        TrackBuilder.Visual(crown, Shape.Sphere, new Vector3(-1.6f, 1.0f, -1f), new Vector3(3.5f, 2.2f, 3.5f), Look.Foliage);
+        var crown = Track.Prop("Crown", new Vector3(trunkX, baseTop + height + 2f, z + length / 2));
+        TrackBuilder.Visual(crown, Shape.Sphere, Vector3.Zero, new Vector3(7, 4f, length + 4), Look.Foliage);
+        TrackBuilder.Visual(crown, Shape.Sphere, new Vector3(side * 2f, 1.4f, 1f), new Vector3(4.5f, 3f, length * 0.6f + 2), TrackBuilder.Darker(Look.Foliage));
         return top;
     }
 }

@@ -137,6 +137,43 @@ public sealed partial class StageBuilder
         return r;
     }
 
+    /// <summary>
+    /// A walled grid laid from a map: row 0 is nearest the start and each character one cell, '#' a wall on
+    /// a floor, '.' floor, anything else a gap. Runs of the same cell become one slab or wall.
+    /// </summary>
+    public void Maze(string[] rows, float cell, float x0, float z0, float top = 0f, float wallHeight = 3f)
+    {
+        for (int r = 0; r < rows.Length; r++)
+        {
+            string row = rows[r];
+            float z = z0 + r * cell;
+            for (int c = 0; c < row.Length;)
+            {
+                char k = row[c];
+                int end = c;
+                while (end < row.Length && (row[end] == k || (k != ' ' && row[end] != ' ' && KindOf(row[end]) == KindOf(k)))) end++;
+                if (k != ' ')
+                {
+                    Walk(x0 + c * cell, x0 + end * cell, z, z + cell, top, 2f, color: Look.Ground);
+                }
+                c = end;
+            }
+            for (int c = 0; c < row.Length;)
+            {
+                if (row[c] != '#') { c++; continue; }
+                int end = c;
+                while (end < row.Length && row[end] == '#') end++;
+                Block(x0 + (c + end) * cell / 2, z + cell / 2, (end - c) * cell, cell, top + wallHeight, top, Look.Edge, "Maze Wall");
+                c = end;
+            }
+        }
+    }
+
+    private static int KindOf(char c) => c == ' ' ? 0 : 1;
+
+    /// <summary>The centre of a maze cell.</summary>
+    public static (float x, float z) Cell(int col, int row, float cell, float x0, float z0) => (x0 + (col + 0.5f) * cell, z0 + (row + 0.5f) * cell);
+
     // Pads and signs.
 
     public static Color PadColor(string tag) => tag switch
@@ -194,19 +231,21 @@ public sealed partial class StageBuilder
         return sign;
     }
 
-    /// <summary>A cactus wall along z: touching it pushes the racer sideways for one hop.</summary>
-    public GameObject Cactus(float x, float z0, float z1, bool pushesRight, float top = 0f)
+    /// <summary>A cactus patch from x0 to x1 and z0 to z1: touching it pushes the racer sideways for one hop.</summary>
+    public GameObject CactusPatch(float x0, float x1, float z0, float z1, bool pushesRight, float top = 0f)
     {
-        var c = new GameObject(_game, "Cactus Wall") { tag = pushesRight ? "Cactus Right" : "Cactus Left" };
-        c.transform.position = new Vector3(x, top + 1f, (z0 + z1) / 2);
-        c.AddComponent<BoxCollider>().size = new Vector3(0.8f, 2f, z1 - z0);
+        var c = new GameObject(_game, "Cactus Patch") { tag = pushesRight ? "Cactus Right" : "Cactus Left" };
+        c.transform.position = new Vector3((x0 + x1) / 2, top + 1f, (z0 + z1) / 2);
+        c.AddComponent<BoxCollider>().size = new Vector3(x1 - x0, 2f, z1 - z0);
         var green = new Color(0.25f, 0.6f, 0.3f);
-        for (float z = z0 + 0.6f; z < z1; z += 1.3f)
-        {
-            float h = 1.6f + ((int)(z * 7) % 3) * 0.2f;
-            TrackBuilder.Visual(c, Shape.Capsule, new Vector3(0, h / 2 - 1f, z - (z0 + z1) / 2), new Vector3(0.7f, h, 0.7f), green);
-            TrackBuilder.Visual(c, Shape.Capsule, new Vector3(0.35f, 0.1f, z - (z0 + z1) / 2), new Vector3(0.3f, 0.7f, 0.3f), TrackBuilder.Darker(green), MathUtil.Euler(0, 0, -40));
-        }
+        var local = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+        for (float x = x0 + 0.5f; x < x1; x += 1.1f)
+            for (float z = z0 + 0.5f; z < z1; z += 1.2f)
+            {
+                float h = 1.5f + (MathF.Abs((int)(x * 7 + z * 3)) % 3) * 0.25f;
+                TrackBuilder.Visual(c, Shape.Capsule, new Vector3(x, h / 2 - 1f, z) - local, new Vector3(0.6f, h, 0.6f), green);
+                TrackBuilder.Visual(c, Shape.Capsule, new Vector3(x + 0.3f, 0.1f, z) - local, new Vector3(0.25f, 0.6f, 0.25f), TrackBuilder.Darker(green), MathUtil.Euler(0, 0, -40));
+            }
         return c;
     }
 

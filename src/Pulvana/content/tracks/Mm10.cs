@@ -7,7 +7,8 @@ namespace Pulvana.Content.Tracks;
 
 /// <summary>
 /// "mm10", the rooftops at sunset: a run across five roofs, tiled and flat, hopping the gaps between buildings on
-/// planks (or on a window-cleaner's cradle), round water tanks and antennas, high above the evening street.
+/// planks (or on a window-cleaner's cradle), round water tanks and antennas, high above the evening city: low railings
+/// let the racers look out and down on the roofs, avenues and traffic below.
 /// </summary>
 public static class Mm10
 {
@@ -45,7 +46,7 @@ public static class Mm10
         {
             var (z0, z1, top, tiled) = Roofs[i];
             t.Ground(-W, W, z0, z1, tiled ? Tiles : Flat, top: top);
-            t.Fences(z0 < -14 ? -14 : z0, z1, Parapet, baseY: top);
+            t.Fences(z0 < -14 ? -14 : z0, z1, Parapet, baseY: top, railing: true);
             // The building under the roof, down to the street.
             var block = t.Prop("Roof Building", new Vector3(0, Street, (z0 + z1) / 2));
             TrackBuilder.Visual(block, Shape.Box, new Vector3(0, (top - 1 - Street) / 2, 0), new Vector3(W * 2 + 1.2f, top - 1 - Street, z1 - z0), new Color(0.75f, 0.68f, 0.6f));
@@ -93,32 +94,146 @@ public static class Mm10
         City(t);
     }
 
-    /// <summary>The city around: towers with lit windows, tiled roofs of lower houses, laundry lines and the street far below.</summary>
+    /// <summary>
+    /// The city far below: a grid of lower blocks whose roofs (tanks, gardens, tiles) are seen from above, avenues
+    /// with street lights, trees and traffic along the track's buildings, and a skyline of towers on the horizon.
+    /// </summary>
     private static void City(TrackBuilder t)
     {
         var walls = new[] { new Color(0.85f, 0.78f, 0.68f), new Color(0.7f, 0.72f, 0.78f), new Color(0.9f, 0.7f, 0.6f), new Color(0.65f, 0.6f, 0.55f) };
-        var street = t.Prop("Street", new Vector3(0, Street, 150));
-        TrackBuilder.Visual(street, Shape.Box, Vector3.Zero, new Vector3(200, 0.2f, 520), new Color(0.22f, 0.22f, 0.24f));
+        var roofs = new[] { new Color(0.55f, 0.55f, 0.56f), new Color(0.62f, 0.58f, 0.5f), new Color(0.45f, 0.47f, 0.5f) };
+        var asphalt = new Color(0.34f, 0.33f, 0.36f);
+        var pavement = new Color(0.6f, 0.58f, 0.55f);
+        var street = t.Prop("Street", new Vector3(0, Street, 170));
+        TrackBuilder.Visual(street, Shape.Box, Vector3.Zero, new Vector3(420, 0.2f, 720), asphalt);
+        // Centre lines down the avenues between the columns of blocks.
+        foreach (var x in new[] { 12.3f, 39f, 65f })
+            foreach (var side in new[] { -1f, 1f })
+                TrackBuilder.Visual(street, Shape.Box, new Vector3(side * x, 0.11f, 0), new Vector3(0.25f, 0.02f, 720), new Color(0.9f, 0.85f, 0.6f));
+
+        // Blocks: three columns each side, rows along the track split by cross streets.
+        float[] columns = { 26f, 52f, 78f };
+        for (int row = 0; row < 15; row++)
+        {
+            float z = -60 + row * 32;
+            for (int c = 0; c < columns.Length; c++)
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    int k = row * 5 + c * 3 + (side > 0 ? 7 : 0);
+                    // Every roof stays well below the track's own, so the racers look down on the city.
+                    float height = c == 0 ? 6 + k % 4 * 3f : 5 + k % 5 * 4f;
+                    Block(t, side * columns[c], z, 18, 24, height, walls[k % 4], roofs[k % 3], k, windows: c == 0, tiled: c == 1 && k % 3 == 0);
+                }
+        }
+
+        // The avenues beside the track: street lights and trees on the pavements, and traffic both ways.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            for (int i = 0; i < 15; i++)
+            {
+                float z = -52 + i * 32;
+                var lamp = t.Prop("Street Light", new Vector3(side * 16.4f, Street, z));
+                TrackBuilder.Visual(lamp, Shape.Box, new Vector3(0, 2.5f, 0), new Vector3(0.2f, 5, 0.2f), new Color(0.3f, 0.3f, 0.32f));
+                TrackBuilder.Visual(lamp, Shape.Sphere, new Vector3(0, 5.1f, 0), new Vector3(0.6f), new Color(1f, 0.9f, 0.6f)).look = LookNames.Unlit;
+                var tree = t.Prop("Street Tree", new Vector3(side * 16.4f, Street, z + 12));
+                TrackBuilder.Visual(tree, Shape.Box, new Vector3(0, 1.2f, 0), new Vector3(0.35f, 2.4f, 0.35f), new Color(0.4f, 0.28f, 0.18f));
+                TrackBuilder.Visual(tree, Shape.Sphere, new Vector3(0, 3.4f, 0), new Vector3(3.2f, 2.6f, 3.2f), new Color(0.25f, 0.5f, 0.25f));
+            }
+            for (int lane = 0; lane < 2; lane++)
+                for (int i = 0; i < 5; i++)
+                {
+                    float x = side * (lane == 0 ? 10.6f : 14f);
+                    float z0 = -40 + i * 95 + lane * 40 + (side > 0 ? 20 : 0);
+                    Car(t, x, z0, end: lane == 0 ? z0 + 180 : z0 - 180, speed: 7 + (i + lane) % 3 * 2.5f, CarColors[(i * 2 + lane + (side > 0 ? 1 : 0)) % CarColors.Length]);
+                }
+        }
+
+        // The skyline: towers far off on both sides, their tops catching the sunset.
+        for (int i = 0; i < 7; i++)
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float h = 45 + (i * 13 + (side > 0 ? 7 : 0)) % 4 * 12;
+                t.Building(side * (140 + i % 3 * 22), -20 + i * 70 + (side > 0 ? 30 : 0), 20, 24, h, walls[(i + 1) % 4], Window, lit: true, baseY: Street);
+            }
+        t.Mountain(0, 520, 160, 90, new Color(0.55f, 0.42f, 0.45f));
+        // Pigeons wheeling over the avenues, well below the roofs.
+        foreach (var (x, z, y) in new[] { (-24f, 70f, -9f), (26f, 180f, -12f), (-20f, 270f, -7f) })
+        {
+            var flock = t.Prop("Pigeons", new Vector3(x, y, z));
+            for (int i = 0; i < 6; i++)
+            {
+                var at = MathUtil.Rotate(new Vector3(0, (i % 3) * 0.8f, 9 + i % 2 * 3), MathUtil.Euler(0, i * 60, 0));
+                TrackBuilder.Visual(flock, Shape.Cone, at, new Vector3(1.1f, 0.12f, 0.6f), new Color(0.35f, 0.33f, 0.38f), MathUtil.Euler(0, i * 60 + 90, 0));
+            }
+            var wheel = flock.AddComponent<RotatorController>();
+            wheel.rotate = "HORIZONTAL";
+            wheel.speed = 18;
+        }
+
         for (int i = 0; i < 14; i++)
         {
             float z = -20 + i * 26;
             foreach (var side in new[] { -1f, 1f })
             {
-                int k = (i + (side > 0 ? 1 : 0)) % 4;
-                float h = 10 + (i * 7 + (side > 0 ? 3 : 0)) % 5 * 7;
-                t.Building(side * (16 + (i % 3) * 3), z, 10, 18, h + 30, walls[k], Window, lit: true, baseY: Street);
-                if (i % 2 == 0)
-                {
-                    var house = t.Prop("Tiled House", new Vector3(side * 30, Street + 22, z + 12));
-                    TrackBuilder.Visual(house, Shape.Box, new Vector3(0, -11, 0), new Vector3(9, 22, 12), walls[(k + 2) % 4]);
-                    TrackBuilder.Visual(house, Shape.Cone, new Vector3(0, 1.6f, 0), new Vector3(12, 3.2f, 15), Tiles, MathUtil.Euler(0, 45, 0));
-                }
                 if (i % 3 == 1) Dish(t, side * (W + 0.4f), z + 10, RoofTop(z + 10) + 2.6f);
                 if (i % 3 == 2) Fan(t, side * (W + 0.9f), z + 6, RoofTop(z + 6) + 1.2f);
             }
             if (i % 2 == 1) Laundry(t, z + 3, 5.8f);
         }
-        t.Mountain(0, 520, 160, 90, new Color(0.55f, 0.42f, 0.45f));
+    }
+
+    private static readonly Color[] CarColors =
+    {
+        new(0.85f, 0.15f, 0.12f), new(0.95f, 0.8f, 0.15f), new(0.2f, 0.4f, 0.85f), new(0.92f, 0.92f, 0.9f), new(0.2f, 0.62f, 0.35f), new(0.15f, 0.15f, 0.18f),
+    };
+
+    /// <summary>A city block on its pavement, <paramref name="height"/> tall, with what stands on its roof.</summary>
+    private static void Block(TrackBuilder t, float x, float z, float w, float d, float height, Color wall, Color roof, int k, bool windows, bool tiled)
+    {
+        var b = t.Prop("City Block", new Vector3(x, Street, z));
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 0.12f, 0), new Vector3(w + 3, 0.14f, d + 3), new Color(0.6f, 0.58f, 0.55f));
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, height / 2, 0), new Vector3(w, height, d), wall);
+        if (tiled)
+        {
+            TrackBuilder.Visual(b, Shape.Cone, new Vector3(0, height + 1.8f, 0), new Vector3(w * 1.25f, 3.6f, d * 1.25f), Tiles, MathUtil.Euler(0, 45, 0));
+            return;
+        }
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, height + 0.15f, 0), new Vector3(w + 0.4f, 0.3f, d + 0.4f), roof);
+        if (windows)
+        {
+            float face = MathF.Sign(-x) * (w / 2 + 0.02f);
+            for (float y = 3; y < height - 1; y += 3.5f)
+                TrackBuilder.Visual(b, Shape.Box, new Vector3(face, y, 0), new Vector3(0.05f, 1.2f, d - 2), TrackBuilder.Darker(Window)).look = LookNames.Unlit;
+        }
+        // On the roof: a water tank, a little garden, or the boxes of the lift and the air conditioners.
+        switch (k % 3)
+        {
+            case 0:
+                TrackBuilder.Visual(b, Shape.Cylinder, new Vector3(w * 0.2f, height + 1.4f, -d * 0.2f), new Vector3(2.4f, 2.4f, 2.4f), new Color(0.3f, 0.45f, 0.7f));
+                TrackBuilder.Visual(b, Shape.Box, new Vector3(-w * 0.25f, height + 1f, d * 0.25f), new Vector3(3, 1.8f, 3), new Color(0.7f, 0.68f, 0.64f));
+                break;
+            case 1:
+                TrackBuilder.Visual(b, Shape.Box, new Vector3(0, height + 0.45f, 0), new Vector3(w * 0.6f, 0.3f, d * 0.5f), new Color(0.3f, 0.55f, 0.28f));
+                TrackBuilder.Visual(b, Shape.Sphere, new Vector3(w * 0.15f, height + 1.2f, 0), new Vector3(2.2f), new Color(0.22f, 0.5f, 0.22f));
+                break;
+            default:
+                TrackBuilder.Visual(b, Shape.Box, new Vector3(w * 0.25f, height + 0.6f, d * 0.2f), new Vector3(1.6f, 0.9f, 1.2f), new Color(0.88f, 0.88f, 0.86f));
+                TrackBuilder.Visual(b, Shape.Box, new Vector3(-w * 0.2f, height + 0.6f, -d * 0.25f), new Vector3(1.6f, 0.9f, 1.2f), new Color(0.88f, 0.88f, 0.86f));
+                break;
+        }
+    }
+
+    /// <summary>A car driving up and down the avenue far below.</summary>
+    private static void Car(TrackBuilder t, float x, float z, float end, float speed, Color body)
+    {
+        var car = t.Prop("Car", new Vector3(x, Street + 0.1f, z));
+        TrackBuilder.Visual(car, Shape.Box, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.8f, 4f), body);
+        TrackBuilder.Visual(car, Shape.Box, new Vector3(0, 1.2f, -0.2f), new Vector3(1.6f, 0.6f, 2.1f), new Color(0.55f, 0.7f, 0.8f));
+        TrackBuilder.Visual(car, Shape.Box, new Vector3(0, 0.6f, 2.01f), new Vector3(1.5f, 0.2f, 0.05f), new Color(1f, 0.95f, 0.75f)).look = LookNames.Unlit;
+        TrackBuilder.Visual(car, Shape.Box, new Vector3(0, 0.6f, -2.01f), new Vector3(1.5f, 0.2f, 0.05f), new Color(0.9f, 0.1f, 0.1f)).look = LookNames.Unlit;
+        var drive = car.AddComponent<TravellingController>();
+        drive.end = end;
+        drive.speed = speed;
     }
 
     /// <summary>Height of the roof at <paramref name="z"/> (a gap takes the roof before it).</summary>

@@ -29,18 +29,22 @@ public static class Mm5
         var t = new TrackBuilder(game, skyIndex: 4, fog: new Color(0.72f, 0.76f, 0.8f));
         t.Sun.intensity = 0.8f;
         t.Sun.ambient = 0.55f;
-        t.Scaffold(EndZ, new Color(0.85f, 0.3f, 0.15f));
+        // The start is the river's landing stage: a bamboo gate under thatch, a line of light and dark bamboo slats.
+        t.Scaffold(EndZ, new Color(0.5f, 0.6f, 0.28f), lineA: new Color(0.9f, 0.82f, 0.52f), lineB: new Color(0.42f, 0.3f, 0.18f));
         foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();
 
         t.Ground(-W, W, -20, 104, Earth);
         t.Ground(-W, W, 140, 200, Earth);
         t.Ground(-W, W, 214, EndZ + 8, Earth);
-        foreach (var (z0, z1) in new[] { (-30f, 104f), (140f, 200f), (214f, 320f) })
+        // Beside the start the river's backwater laps at the fences; the grass banks begin further on.
+        foreach (var (z0, z1) in new[] { (StartBankZ, 104f), (140f, 200f), (214f, 320f) })
         {
             t.Ground(-60, -W - 0.6f, z0, z1, Grass, top: -0.05f);
             t.Ground(W + 0.6f, 60, z0, z1, Grass, top: -0.05f);
         }
+        t.Ground(-60, -W - 0.6f, -30, StartBankZ, Mud, top: -1.6f);
+        t.Ground(W + 0.6f, 60, -30, StartBankZ, Mud, top: -1.6f);
         t.Fences(-14, 104, Log);
         t.Fences(140, 200, Log);
         t.Fences(214, EndZ + 8, Log);
@@ -84,6 +88,41 @@ public static class Mm5
             (0, 242, 1), (0, 254, 1), (-2, 266, 1), (-2, 276, 1), (0, 288, 1), (0, EndZ + 2, 1));
 
         Riverside(t);
+        LandingStage(t);
+    }
+
+    /// <summary>Where the grass banks begin along the lane; before it lies the landing's backwater.</summary>
+    private const float StartBankZ = 22f;
+    private static readonly Color Mud = new(0.32f, 0.28f, 0.2f);
+
+    /// <summary>
+    /// The start: the lane laid with planks as a landing stage, thatch over the gate, the backwater on both sides
+    /// with moored boats, mooring posts and fish traps.
+    /// </summary>
+    private static void LandingStage(TrackBuilder t)
+    {
+        var deck = t.Prop("Landing Deck", new Vector3(0, 0.012f, -2));
+        TrackBuilder.Visual(deck, Shape.Box, Vector3.Zero, new Vector3(W * 2, 0.02f, 24), new Color(0.6f, 0.45f, 0.28f));
+        for (float z = -11.6f; z < 10; z += 0.8f)
+            TrackBuilder.Visual(deck, Shape.Box, new Vector3(0, 0.012f, z), new Vector3(W * 2, 0.01f, 0.08f), new Color(0.36f, 0.25f, 0.15f));
+        var thatch = t.Prop("Gate Thatch", new Vector3(0, 7.1f, 1));
+        TrackBuilder.Visual(thatch, Shape.Cone, Vector3.Zero, new Vector3(W * 2 + 4, 1.4f, 3f), new Color(0.78f, 0.66f, 0.36f), MathUtil.Euler(0, 0, 0));
+        TrackBuilder.Visual(thatch, Shape.Box, new Vector3(0, -0.55f, 0), new Vector3(W * 2 + 3.4f, 0.15f, 2.6f), new Color(0.62f, 0.5f, 0.26f));
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            t.WaterSurface(side > 0 ? W + 0.6f : -60, side > 0 ? 60 : -W - 0.6f, -30, StartBankZ, -0.55f, River);
+            for (float z = -12; z < StartBankZ; z += 6)
+            {
+                var post = t.Prop("Mooring Post", new Vector3(side * (W + 1.4f), -1.6f, z));
+                TrackBuilder.Visual(post, Shape.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.3f, 3f, 0.3f), Log);
+            }
+            t.Boat(side * 11.5f, -4, 0, new Color(0.6f, 0.3f, 0.2f), new Color(0.95f, 0.85f, 0.3f), bob: true, y: -0.6f);
+            t.Boat(side * 12f, 8, 8 * side, new Color(0.2f, 0.45f, 0.6f), Color.White, bob: true, y: -0.6f, sail: side > 0);
+            t.Boat(side * 16f, 16, -15 * side, new Color(0.75f, 0.6f, 0.3f), new Color(0.85f, 0.2f, 0.2f), bob: true, y: -0.6f);
+            var trap = t.Prop("Fish Trap", new Vector3(side * 9.5f, -0.6f, -10));
+            TrackBuilder.Visual(trap, Shape.Cone, Vector3.Zero, new Vector3(0.8f, 1.4f, 0.8f), Bamboo, MathUtil.Euler(0, 0, side * 80));
+        }
     }
 
     private static void Riverside(TrackBuilder t)

@@ -18,7 +18,7 @@ public static class Mm7
     public static readonly float[] CrateRows = { 28f, 124f, 250f };
 
     private const float W = TrackBuilder.HalfWidth;
-    private static readonly Color Earth = new(0.33f, 0.28f, 0.26f);
+    private static readonly Color Earth = new(0.4f, 0.34f, 0.3f);
     private static readonly Color Carpet = new(0.6f, 0.1f, 0.12f);
     private static readonly Color Wood = new(0.4f, 0.27f, 0.18f);
     private static readonly Color[] LanternColors =
@@ -31,9 +31,13 @@ public static class Mm7
     private static void Build(Game game)
     {
         var t = new TrackBuilder(game, skyIndex: 3, fog: new Color(0.07f, 0.07f, 0.16f));
-        t.Sun.color = new Color(0.6f, 0.65f, 1f);
-        t.Sun.intensity = 0.35f;
-        t.Sun.ambient = 0.3f;
+        // Moonlight from above and the warm glow of the lanterns round the racers near the camera: one's own racer
+        // reads against the dark lane while the fair beyond stays in the night.
+        t.Sun.color = new Color(0.62f, 0.68f, 1f);
+        t.Sun.intensity = 0.5f;
+        t.Sun.ambient = 0.34f;
+        t.Sun.viewerFill = 0.85f;
+        t.Sun.viewerFillColor = new Color(1f, 0.84f, 0.62f);
         t.Scaffold(EndZ, new Color(0.95f, 0.75f, 0.15f));
         foreach (var z in CrateRows) t.CrateRow(z);
         t.CleanUpVolume();

@@ -74,9 +74,15 @@ public sealed partial class TrackBuilder
     /// <summary>Parent of every prop, so the scene's top level stays short.</summary>
     public GameObject Scenery => _scenery;
 
-    /// <summary>Start area, finish line at z = 1, end box at <paramref name="endZ"/>, and the respawn plane below everything.</summary>
-    public void Scaffold(float endZ, Color flagColor)
+    /// <summary>
+    /// Start area, finish line at z = 1, end box at <paramref name="endZ"/>, and the respawn plane below everything.
+    /// The start line and the arch's band are chequered in <paramref name="lineA"/> and <paramref name="lineB"/>
+    /// (white and black unless a track paints its own).
+    /// </summary>
+    public void Scaffold(float endZ, Color flagColor, Color? lineA = null, Color? lineB = null)
     {
+        var light = lineA ?? Color.White;
+        var dark = lineB ?? new Color(0.1f, 0.1f, 0.1f);
         var spawns = new List<GameObject>();
         for (int i = 0; i < 4; i++)
         {
@@ -91,9 +97,9 @@ public sealed partial class TrackBuilder
         flag.transform.position = new Vector3(0, 3, 1);
         flag.AddComponent<BoxCollider>().size = new Vector3(HalfWidth * 2 + 2, 6, 0.6f);
         flag.AddComponent<FinishphotonController>();
-        Arch(new Vector3(0, 0, 1), flagColor, "FINISH");
+        Arch(new Vector3(0, 0, 1), flagColor, "FINISH", light, lineB ?? Color.Black);
         for (int i = 0; i < 14; i++)
-            Box(_scenery, new Vector3(-6.5f + i, 0.02f, 1), new Vector3(1, 0.04f, 0.8f), i % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f), solid: false);
+            Box(_scenery, new Vector3(-6.5f + i, 0.02f, 1), new Vector3(1, 0.04f, 0.8f), i % 2 == 0 ? light : dark, solid: false);
 
         var pra = new GameObject(_game, "praPoint");
         pra.transform.position = new Vector3(0, 1.2f, -6);
@@ -194,8 +200,12 @@ public sealed partial class TrackBuilder
         v.look = LookNames.Water;
     }
 
-    /// <summary>Side fences the racers cannot hop over, standing on ground whose top is at <paramref name="baseY"/>.</summary>
-    public void Fences(float z0, float z1, Color color, float baseY = 0f)
+    /// <summary>
+    /// Side fences the racers cannot hop over, standing on ground whose top is at <paramref name="baseY"/>. With
+    /// <paramref name="railing"/> the fence is drawn as a low wall under an open rail, to look out past (the fence
+    /// itself stays as solid and as high).
+    /// </summary>
+    public void Fences(float z0, float z1, Color color, float baseY = 0f, bool railing = false)
     {
         foreach (var side in new[] { -1f, 1f })
         {
@@ -205,6 +215,15 @@ public sealed partial class TrackBuilder
             wall.transform.localPosition = new Vector3(0, 1.3f + 20f, 0);
             wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 40f, z1 - z0);
             f.name = "Fence";
+            if (railing)
+            {
+                f.GetComponent<Visual>()!.visible = false;
+                Visual(f, Shape.Box, new Vector3(0, -1.3f + 0.3f, 0), new Vector3(0.5f, 0.6f, z1 - z0), color);
+                Visual(f, Shape.Box, new Vector3(0, -1.3f + 1.25f, 0), new Vector3(0.12f, 0.1f, z1 - z0), new Color(0.35f, 0.36f, 0.4f));
+                for (float z = z0 + 2; z < z1; z += 4)
+                    Visual(f, Shape.Box, new Vector3(0, -1.3f + 0.9f, z - (z0 + z1) / 2), new Vector3(0.08f, 0.7f, 0.08f), new Color(0.35f, 0.36f, 0.4f));
+                continue;
+            }
             for (float z = z0; z < z1; z += 4)
                 Visual(f, Shape.Box, new Vector3(0, 1.35f, z - (z0 + z1) / 2), new Vector3(0.7f, 0.15f, 0.7f), Darker(color));
         }
@@ -282,7 +301,7 @@ public sealed partial class TrackBuilder
         Visual(h, Shape.Sphere, Vector3.Zero, new Vector3(radius * 2, radius * 1.3f, radius * 2), color);
     }
 
-    private void Arch(Vector3 at, Color color, string label)
+    private void Arch(Vector3 at, Color color, string label, Color? squareA = null, Color? squareB = null)
     {
         var arch = new GameObject(_game, "Arch", _scenery.transform);
         arch.transform.position = at;
@@ -291,7 +310,7 @@ public sealed partial class TrackBuilder
         Visual(arch, Shape.Box, new Vector3(0, 6.2f, 0), new Vector3(HalfWidth * 2 + 2, 1.2f, 0.3f), color);
         if (label.Length > 0)
             for (int i = 0; i < 8; i++)
-                Visual(arch, Shape.Box, new Vector3(-5.25f + i * 1.5f, 6.2f, -0.17f), new Vector3(0.7f, 0.7f, 0.02f), i % 2 == 0 ? Color.White : Color.Black);
+                Visual(arch, Shape.Box, new Vector3(-5.25f + i * 1.5f, 6.2f, -0.17f), new Vector3(0.7f, 0.7f, 0.02f), i % 2 == 0 ? squareA ?? Color.White : squareB ?? Color.Black);
     }
 
     // Primitives.

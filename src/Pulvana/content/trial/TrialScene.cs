@@ -34,7 +34,8 @@ public static class TrialScene
         game.Scenes.Register(SceneNames.TrialReverse, Build);
     }
 
-    private static void Build(Game game)
+    /// <summary>Builds the trial scene; its kind comes from the name it was loaded under.</summary>
+    public static void Build(Game game)
     {
         ProfileBoot.SignInAtStart(game);
         var cam = new GameObject(game, "Main Camera") { tag = Camera.MainCameraTag };

@@ -40,7 +40,8 @@ public static class TrialTemplates
             int index = i;
             game.Templates.Register(Racers[i], g =>
             {
-                var o = RacerTemplates.Body(g, index, Racers[index]);
+                var o = RacerTemplates.BuildSack(g, index, Racers[index], networked: false, out _, out var parts);
+                RacerTemplates.AddLook(o, parts);
                 o.AddComponent<CapsuletrialController>();
                 return o;
             });

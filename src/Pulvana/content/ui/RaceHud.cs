@@ -15,6 +15,9 @@ namespace Pulvana.Content.Ui;
 /// </summary>
 public static class RaceHud
 {
+    /// <summary>The empty power-up slot drawn under the power-up button; placed with it by the stick's side.</summary>
+    public const string FireSlotName = "FireSlot";
+
     public static readonly string[] ChatLines = { "Halo", "Ayo!", "Wkwkwk", "Maaf", "Mantap", "GG" };
 
     private static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.72f);
@@ -51,8 +54,15 @@ public static class RaceHud
         pause.GetComponent<Image>()!.shape = ImageShape.Circle;
         joy.pauseButton = pause.gameObject;
 
-        var fire = Button(canvas, "FireButton", BottomCenter, new Vector2(0, 40), new Vector2(110, 110), "", new Color(1, 1, 1, 0), pivot: BottomCenter);
+        // The power-up slot: an empty ring with its key, beside the stick and off the racer's path; the button's own
+        // picture (the power-up's icon) is drawn over it while a power-up is held.
+        var slot = Image(canvas, FireSlotName, BottomLeft, new Vector2(290, 50), new Vector2(110, 110), new Color(0.05f, 0.07f, 0.15f, 0.45f), shape: ImageShape.Circle);
+        slot.outline = new Color(1, 1, 1, 0.7f);
+        slot.raycastTarget = false;
+        Label(slot.gameObject, "Key", TopLeft, new Vector2(4, -2), new Vector2(30, 30), "F", 20, new Color(1, 1, 1, 0.85f), bold: true, pivot: TopLeft);
+        var fire = Button(canvas, "FireButton", BottomLeft, new Vector2(290, 50), new Vector2(110, 110), "", new Color(1, 1, 1, 0));
         fire.gameObject.tag = "fireButton";
+        slot.gameObject.AddComponent<ShownWith>().target = fire.gameObject;
         fire.GetComponent<Image>()!.shape = ImageShape.Circle;
         Label(fire.gameObject, "FireCount", BottomRight, new Vector2(-6, 6), new Vector2(40, 30), "", 22, bold: true, pivot: BottomRight);
 
@@ -69,8 +79,9 @@ public static class RaceHud
         var sliderText = Label(canvas, "sliderText", TopLeft, new Vector2(35, -20), new Vector2(10, 10), "", 16);
 
         var map = Image(canvas, "sliderMap", TopCenter, new Vector2(0, -28), new Vector2(470, 14), new Color(1, 1, 1, 0.55f), pivot: TopCenter);
-        Label(map.gameObject, "Start", BottomLeft, new Vector2(0, -2), new Vector2(60, 20), "START", 13, pivot: TopLeft, align: TextAnchor.UpperLeft);
-        Label(map.gameObject, "Goal", BottomRight, new Vector2(0, -2), new Vector2(60, 20), "END", 13, pivot: TopRight, align: TextAnchor.UpperRight);
+        // The labels sit beside the ends of the bar, where no racer's icon goes.
+        Label(map.gameObject, "Start", new Vector2(0, 0.5f), new Vector2(-8, 0), new Vector2(60, 20), "START", 13, pivot: new Vector2(1, 0.5f), align: TextAnchor.MiddleRight);
+        Label(map.gameObject, "Goal", new Vector2(1, 0.5f), new Vector2(8, 0), new Vector2(60, 20), "END", 13, pivot: new Vector2(0, 0.5f), align: TextAnchor.MiddleLeft);
 
         var pp = Rect(canvas, "PPBoxPanel", new Vector2(0, 0.5f), new Vector2(12, 60), new Vector2(230, 6 * 38), new Vector2(0, 0.5f));
         var images = new Image[6];
@@ -148,6 +159,17 @@ public static class RaceHud
 
         racePause.pausePanel = panel.gameObject;
         racePause.leavePanel = confirm.gameObject;
+
+        var problem = top.AddComponent<RoomServerProblem>();
+        var box = Image(top, RoomServerProblem.PanelName, Center, Vector2.Zero, new Vector2(560, 240), new Color(0.1f, 0.12f, 0.22f, 0.97f));
+        box.outline = Gold;
+        problem.message = Label(box.gameObject, RoomServerProblem.TextName, TopCenter, new Vector2(0, -30), new Vector2(520, 100), "", 26, pivot: TopCenter);
+        var retry = Button(box.gameObject, RoomServerProblem.RetryName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), "Retry", new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
+        var back = Button(box.gameObject, RoomServerProblem.BackName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), "Back", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        retry.AddListener(problem.retry);
+        back.AddListener(problem.back);
+        box.gameObject.SetActive(false);
+        problem.panel = box.gameObject;
     }
 
     private static void SkillButton(GameObject canvas, string name, Vector2 pos)
@@ -156,7 +178,10 @@ public static class RaceHud
         b.GetComponent<Image>()!.shape = ImageShape.Circle;
         var icon = Image(b.gameObject, "Image", Center, Vector2.Zero, new Vector2(60, 60), Color.White, shape: ImageShape.Circle);
         icon.raycastTarget = false;
-        Label(b.gameObject, "mana", BottomCenter, new Vector2(0, -4), new Vector2(60, 26), "", 18, Gold, bold: true, pivot: BottomCenter);
+        Label(b.gameObject, "mana", BottomCenter, new Vector2(8, -4), new Vector2(48, 26), "", 18, Gold, bold: true, pivot: BottomCenter);
+        // The cost is paid in Gear: its cog beside the number.
+        var cog = Image(b.gameObject, "ManaGear", BottomCenter, new Vector2(-22, -1), new Vector2(18, 18), Gold, BottomCenter, ImageShape.Circle, "cog");
+        cog.raycastTarget = false;
     }
 
     private static void BuildScoreBoard(GameObject canvas, GameController gc)
@@ -170,6 +195,18 @@ public static class RaceHud
         koin.raycastTarget = false;
         var k = Label(o, "DapatKoin", TopCenter, new Vector2(20, -138), new Vector2(160, 40), "0", 30, Gold, bold: true, pivot: TopCenter, align: TextAnchor.MiddleLeft);
         gc.dapatKoin = k.gameObject;
+        // The rewarded-video bonus beside the koin: the button, then in its place the bonus or why there is none.
+        var ad = Button(o, "adButton", TopCenter, new Vector2(230, -136), new Vector2(210, 44), "Bonus +100 Koin", new Color(0.25f, 0.75f, 0.35f, 1), 18, pivot: TopCenter);
+        ad.AddListener(gc.ShowAd);
+        gc.adButton = ad.gameObject;
+        var bonus = Rect(o, "bonusPanel", TopCenter, new Vector2(230, -136), new Vector2(210, 44), TopCenter);
+        var bonusKoin = Label(bonus, "bonusKoin", Center, Vector2.Zero, new Vector2(210, 44), "", 28, Gold, bold: true);
+        gc.bonusKoin = bonusKoin.gameObject;
+        gc.bonusPanel = bonus;
+        bonus.SetActive(false);
+        var info = Label(o, "bonusInfo", TopCenter, new Vector2(230, -136), new Vector2(210, 44), "", 22, pivot: TopCenter);
+        gc.bonusInfo = info.gameObject;
+        info.gameObject.SetActive(false);
         var boxes = new GameObject[6];
         for (int i = 0; i < 6; i++)
         {

@@ -41,6 +41,8 @@ public sealed class UiScriptRunner
         _game = game;
         _steps = steps;
         _report = report;
+        // The game can tell a player is there to answer its questions (a headless run otherwise ends on them).
+        game.Services.Set(this);
     }
 
     /// <summary>Whether the game quits (exit code 0) once the last step is done; tests that go on keep it running.</summary>
@@ -69,7 +71,7 @@ public sealed class UiScriptRunner
     {
         while (!done && current is { } step)
         {
-            if (float.IsNaN(_stepStart)) _stepStart = Now;
+            if (float.IsNaN(_stepStart)) { _stepStart = Now; _stepStartWall = _wall.Elapsed.TotalSeconds; }
             bool finished;
             try { finished = Run(step); }
             catch (Exception e) { Fail(step, e.Message); return; }
@@ -89,7 +91,15 @@ public sealed class UiScriptRunner
         }
     }
 
-    private bool Waited => Now - _stepStart >= Patience;
+    /// <summary>
+    /// A step has waited long enough once its patience has passed on the game's clock, and, when the game talks to a
+    /// room server on the network (which lives in wall time), on the wall clock too.
+    /// </summary>
+    private bool Waited => Now - _stepStart >= Patience
+        && (Rooms.RoomClient.Find(_game)?.serverAddress == null || _wall.Elapsed.TotalSeconds - _stepStartWall >= Patience);
+
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private double _stepStartWall;
 
     /// <summary>True when the step is over; false to look again after the next frame.</summary>
     private bool Run(UiStep step)

@@ -105,6 +105,29 @@ public static class BackendRules
         return item;
     }
 
+    public const int MaxTransactionIdLength = 128;
+
+    /// <summary>The cash a store receipt is worth, from the backend's own product table; a refusal otherwise.</summary>
+    public static int CheckReceipt(BackendSettings settings, string store, string productId, string transactionId)
+    {
+        if (store != Store.StoreProducts.TestStoreName || !settings.TestStore)
+            throw Refuse(BackendErrorCode.InvalidParams, $"Purchases from the {store} store are not accepted by this game server");
+        if (productId == null || !settings.StoreProducts.TryGetValue(productId, out var cash))
+            throw Refuse(BackendErrorCode.CatalogItemNotFound, $"Store product {productId} not found");
+        if (string.IsNullOrEmpty(transactionId) || transactionId.Length > MaxTransactionIdLength || !IsCleanText(transactionId))
+            throw Refuse(BackendErrorCode.InvalidParams, "Invalid store receipt");
+        return cash;
+    }
+
+    /// <summary>The secret a login is keyed by: the device id, or the social account a token stands for.</summary>
+    public static string LoginKey(BackendStoreOptions options, LoginKind kind, string key)
+    {
+        if (kind != LoginKind.SocialToken || options.SocialTokenOwner == null) return key;
+        var owner = options.SocialTokenOwner(key);
+        if (string.IsNullOrEmpty(owner)) throw Refuse(BackendErrorCode.NotAuthenticated, "The social network token is not valid");
+        return "account:" + owner;
+    }
+
     public static string LoginPrefix(LoginKind kind) => kind switch
     {
         LoginKind.AndroidDevice => "android",

@@ -28,6 +28,10 @@ public sealed record BackendSettings
     public IReadOnlyDictionary<string, IReadOnlyList<CatalogItem>> Catalogs { get; init; } = DefaultCatalogs;
     /// <summary>Currencies every account holds, with their starting balance.</summary>
     public IReadOnlyDictionary<string, int> Currencies { get; init; } = new Dictionary<string, int> { [Koin] = 0, [Cash] = 0 };
+    /// <summary>Whether receipts of the desktop test store are credited (setting "TEST_STORE"; off when not set).</summary>
+    public bool TestStore { get; init; }
+    /// <summary>Cash credited per store product id; the store's client never says how much.</summary>
+    public IReadOnlyDictionary<string, int> StoreProducts { get; init; } = Store.StoreProducts.CashById;
 
     /// <summary>
     /// Grants a backend server allows. Koin: the largest single grant the game makes is the 5,000 of the cash
@@ -73,6 +77,7 @@ public sealed record BackendSettings
             TitleData = title,
             Catalogs = ReadCatalogs(file.GetObject("CATALOG"), log) ?? DefaultCatalogs,
             Caps = ReadCaps(file.GetObject("CURRENCY_CAPS"), log) ?? DefaultCaps,
+            TestStore = Store.StoreProducts.IsOn(file.GetString(Store.StoreProducts.TestStoreSetting, "")),
         };
     }
 

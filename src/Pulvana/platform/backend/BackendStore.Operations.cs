@@ -11,6 +11,7 @@ public sealed partial class BackendStore
     {
         BackendRules.CheckSecret(key);
         BackendRules.CheckTitle(Settings, titleId);
+        key = BackendRules.LoginKey(_options, kind, key);
         return Run(() =>
         {
             var keyHash = Hash(BackendRules.LoginPrefix(kind), key);
@@ -46,10 +47,12 @@ public sealed partial class BackendStore
     public void LinkSocial(string ticket, string accessToken)
     {
         BackendRules.CheckSecret(accessToken);
+        if (!IsValidSession(ticket)) throw Refuse(BackendErrorCode.NotAuthenticated, "Must be logged in to call this method");
+        var key = BackendRules.LoginKey(_options, LoginKind.SocialToken, accessToken);
         Run(() =>
         {
             long me = PlayerOf(ticket);
-            var keyHash = Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), accessToken);
+            var keyHash = Hash(BackendRules.LoginPrefix(LoginKind.SocialToken), key);
             var owner = Sql("SELECT player FROM logins WHERE kind = $k AND key_hash = $h").Bind("$k", (int)LoginKind.SocialToken).Bind("$h", keyHash).ScalarInt64();
             if (owner is long o)
             {
@@ -169,6 +172,28 @@ public sealed partial class BackendStore
         // A currency added to the settings after the account was made: its row starts now.
         Sql("INSERT INTO currencies(player, code, balance) VALUES($p, $c, $b)").Bind("$p", player).Bind("$c", currency).Bind("$b", change).Execute();
         return new CurrencyResult(currency, (int)change, (int)change);
+    }
+
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward)
+    {
+        reward.Check(Settings, _options.EnforceCaps);
+        return Run(() =>
+        {
+            long me = PlayerOf(ticket);
+            long now = NowMs;
+            foreach (var (key, value) in reward.data)
+                Sql("""
+                    INSERT INTO user_data(player, key, value, updated) VALUES($p, $k, $v, $t)
+                    ON CONFLICT(player, key) DO UPDATE SET value = excluded.value, updated = excluded.updated
+                    """).Bind("$p", me).Bind("$k", key).Bind("$v", value).Bind("$t", now).Execute();
+            foreach (var s in reward.statistics)
+                Sql("""
+                    INSERT INTO statistics(player, name, value) VALUES($p, $n, $v)
+                    ON CONFLICT(player, name) DO UPDATE SET value = excluded.value
+                    """).Bind("$p", me).Bind("$n", s.StatisticName).Bind("$v", s.Value).Execute();
+            if (_options.EnforceCaps && reward.amount > 0) CountGrant(me, reward.currency, reward.amount);
+            return ChangeBalance(me, reward.currency, reward.amount);
+        });
     }
 
     public void UpdatePlayerStatistics(string ticket, IReadOnlyList<StatisticUpdate> statistics)

@@ -39,6 +39,12 @@ public sealed record BackendStoreOptions
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     /// <summary>Refuse grants past the settings' currency caps (a server facing many players does; the embedded one need not).</summary>
     public bool EnforceCaps { get; init; }
+    /// <summary>
+    /// Checks a social-network access token with the social service: the account id it belongs to, or null for a
+    /// forged or expired one. When set, a social sign-in is keyed by that account, not by the token (which changes
+    /// at every log-in), and a token the service does not vouch for is refused.
+    /// </summary>
+    public Func<string, string?>? SocialTokenOwner { get; init; }
 }
 
 /// <summary>
@@ -79,6 +85,9 @@ public sealed partial class BackendStore : IBackendStore
     {
         options ??= new BackendStoreOptions();
         if (path != null) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        // An empty file would open as a new, empty store: the player's progress gone without a word. Set it aside and say so.
+        if (path != null && new FileInfo(path) is { Exists: true, Length: 0 })
+            throw new BackendStoreDamagedException(path, SetAside(path), "the file is empty");
         var db = SqliteDb.Open(path ?? ":memory:");
         try
         {

@@ -34,6 +34,8 @@ public static class BackendWire
         public const string GetLeaderboard = "GetLeaderboard";
         public const string GetServerTime = "GetServerTime";
         public const string PurchaseItem = "PurchaseItem";
+        public const string RedeemReceipt = "RedeemReceipt";
+        public const string WriteReward = "WriteReward";
     }
 
     /// <summary>HTTP status of a refusal: the client needs only the code, proxies and logs read the status.</summary>

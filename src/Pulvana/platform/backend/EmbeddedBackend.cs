@@ -189,6 +189,17 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
     public void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> ok, Action<BackendError> fail) =>
         Call("SubtractUserVirtualCurrency", (s, t) => s.SubtractVirtualCurrency(Me(t), currency, amount), ok, fail);
 
+    public void WriteReward(RewardWrite reward, Action<CurrencyResult> ok, Action<BackendError> fail)
+    {
+        // The caller's collections are copied: the write runs on the backend's worker.
+        var copy = reward with
+        {
+            data = new Dictionary<string, string>(reward.data, StringComparer.Ordinal),
+            statistics = reward.statistics.ToArray(),
+        };
+        Call("WriteReward", (s, t) => s.WriteReward(Me(t), copy), ok, fail);
+    }
+
     public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action ok, Action<BackendError> fail)
     {
         var copy = statistics.ToArray();
@@ -203,6 +214,9 @@ public sealed class EmbeddedBackend : IGameBackend, IDisposable
 
     public void PurchaseItem(string itemId, string currency, int price, string catalogVersion, Action<IReadOnlyList<ItemInstance>> ok, Action<BackendError> fail) =>
         Call("PurchaseItem", (s, t) => s.PurchaseItem(Me(t), itemId, currency, price, catalogVersion), ok, fail);
+
+    public void RedeemStoreReceipt(string store, string productId, string transactionId, Action<CurrencyResult> ok, Action<BackendError> fail) =>
+        Call("RedeemStoreReceipt", (s, t) => s.RedeemReceipt(Me(t), store, productId, transactionId), ok, fail);
 
     /// <summary>Finishes the queued work, then closes the store.</summary>
     public void Dispose()

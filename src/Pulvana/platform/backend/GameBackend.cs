@@ -22,14 +22,26 @@ public static class GameBackend
         return string.IsNullOrWhiteSpace(url) ? null : url.Trim();
     }
 
+    private static string? SocialOwner(Social.ISocialService social, string token)
+    {
+        try { return social.CheckToken(token)?.userId; }
+        catch (Social.SocialException) { return null; }
+    }
+
     private static IGameBackend CreateEmbedded(Game game)
     {
         var settings = Settings(game);
         var path = game.Data?.File(BackendStore.DefaultFileName);
         var server = ServerAddress(game);
+        // A social sign-in is vouched for by the social service that lives beside this backend.
+        var social = server == null ? Social.SocialServices.Of(game) : null;
         Func<IBackendStore> open = server != null
             ? () => new HttpBackendStore(server)
-            : () => BackendStore.Open(path, new BackendStoreOptions { Settings = settings });
+            : () => BackendStore.Open(path, new BackendStoreOptions
+            {
+                Settings = settings,
+                SocialTokenOwner = token => SocialOwner(social!, token),
+            });
         var backend = new EmbeddedBackend(game, open, settings.TitleId);
         game.Services.Set<IGameBackend>(backend);
         return backend;

@@ -185,5 +185,30 @@ public sealed class HttpBackendStore : IBackendStore
             w.WriteString("catalogVersion", catalogVersion);
         }), ReadItems);
 
+    public CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId) =>
+        Data(Ops.RedeemReceipt, ticket, Object(w =>
+        {
+            w.WriteString("store", store);
+            w.WriteString("productId", productId);
+            w.WriteString("transactionId", transactionId);
+        }), ReadCurrency);
+
+    public CurrencyResult WriteReward(string ticket, RewardWrite reward) =>
+        Data(Ops.WriteReward, ticket, Object(w =>
+        {
+            w.WritePropertyName("data"); WriteStringMap(w, reward.data);
+            w.WriteStartArray("statistics");
+            foreach (var s in reward.statistics)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", s.StatisticName);
+                w.WriteNumber("value", s.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteString("currency", reward.currency);
+            w.WriteNumber("amount", reward.amount);
+        }), ReadCurrency);
+
     public void Dispose() => _http.Dispose();
 }

@@ -32,4 +32,8 @@ public interface IBackendStore : IDisposable
     DateTime GetServerTime();
     /// <summary>Buys a catalog item at its catalog price; refused when the price differs or the balance is short.</summary>
     IReadOnlyList<ItemInstance> PurchaseItem(string ticket, string itemId, string currency, int price, string catalogVersion);
+    /// <summary>Credits the cash of a store purchase once per transaction, the amount from the backend's product table.</summary>
+    CurrencyResult RedeemReceipt(string ticket, string store, string productId, string transactionId);
+    /// <summary>Writes a reward's user data and statistics and adds its currency in one transaction: all or none.</summary>
+    CurrencyResult WriteReward(string ticket, RewardWrite reward);
 }

@@ -77,10 +77,19 @@ public interface IGameBackend
     void AddVirtualCurrency(string currency, int amount, Action<CurrencyResult> ok, Action<BackendError> fail);
     void SubtractVirtualCurrency(string currency, int amount, Action<CurrencyResult> ok, Action<BackendError> fail);
     void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action ok, Action<BackendError> fail);
+    /// <summary>Writes a reward's user data and statistics and adds its currency together: all of them or none.</summary>
+    void WriteReward(RewardWrite reward, Action<CurrencyResult> ok, Action<BackendError> fail);
     /// <summary>Players by a statistic, highest first, from a 0-based position.</summary>
     void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<IReadOnlyList<LeaderboardEntry>> ok, Action<BackendError> fail);
     /// <summary>The server's clock (UTC).</summary>
     void GetServerTime(Action<DateTime> ok, Action<BackendError> fail);
     /// <summary>Buys a catalog item for its price in a currency; refused when the balance is short.</summary>
     void PurchaseItem(string itemId, string currency, int price, string catalogVersion, Action<IReadOnlyList<ItemInstance>> ok, Action<BackendError> fail);
+
+    /// <summary>
+    /// Credits the cash of a store purchase from its receipt: the backend checks the receipt, credits the cash its
+    /// own product table gives and answers with the new "CA" balance; a receipt is credited once only.
+    /// </summary>
+    void RedeemStoreReceipt(string store, string productId, string transactionId, Action<CurrencyResult> ok, Action<BackendError> fail) =>
+        fail(BackendError.From("RedeemStoreReceipt", BackendErrorCode.InvalidParams, "This game server does not take store purchases"));
 }

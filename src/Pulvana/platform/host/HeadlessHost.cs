@@ -36,6 +36,16 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>There is no screen to capture: each request is answered "not written" rather than left waiting forever.</summary>
     private void FailCaptures()
     {
+        // Pictures made from the screen (the story picture) get a plain screen of the window's size, so their flow
+        // runs headless as in the window.
+        while (Game.Platform.PixelCaptures.TryDequeue(out var wants))
+        {
+            int w = Game.Screen.width, h = Game.Screen.height;
+            var rgb = new byte[w * h * 3];
+            Array.Fill(rgb, (byte)96);
+            var pixels = new ScreenPixels(w, h, rgb);
+            Game.MainThread.Post(() => wants(pixels));
+        }
         while (Game.Platform.Captures.TryDequeue(out var capture))
         {
             Game.Log.Info($"no screen to capture to {capture.path} without a window");

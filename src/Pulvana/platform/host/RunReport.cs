@@ -30,6 +30,8 @@ public sealed class RunReport
     public List<RunRacer> racers { get; } = new();
     /// <summary>Per-mode values (online race: expChange, koinGained; stage: koin and lives left; trial: score).</summary>
     public JsonObject extras { get; } = new();
+    /// <summary>Set when the player's progress from this run could not be written (why); the run then exits non-zero.</summary>
+    public string? progressNotStored { get; set; }
 
     public JsonObject ToJson()
     {

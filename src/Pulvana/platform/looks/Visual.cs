@@ -22,16 +22,31 @@ public static class LookNames
 /// <summary>A triangle mesh in local space; the renderer uploads it once.</summary>
 public sealed class MeshData
 {
-    public MeshData(Vector3[] vertices, int[] triangles, Color[]? colors = null)
+    public MeshData(Vector3[] vertices, int[] triangles, Color[]? colors = null, Vector3[]? normals = null)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("triangle index count must be a multiple of 3");
         foreach (var i in triangles) if ((uint)i >= (uint)vertices.Length) throw new ArgumentException("triangle index out of range");
-        this.vertices = vertices; this.triangles = triangles; this.colors = colors;
+        if (normals != null && normals.Length != vertices.Length) throw new ArgumentException("one normal per vertex");
+        this.vertices = vertices; this.triangles = triangles; this.colors = colors; this.normals = normals;
     }
 
     public Vector3[] vertices { get; }
     public int[] triangles { get; }
     public Color[]? colors { get; }
+    /// <summary>Normals per vertex for a smoothly shaded surface (cloth, skin); without them every triangle is shaded flat.</summary>
+    public Vector3[]? normals { get; }
+    /// <summary>A cheaper version of the same shape, drawn while this one is small on screen (see <see cref="coarserBelow"/>).</summary>
+    public MeshData? coarser { get; init; }
+    /// <summary>On-screen radius of the mesh's bounds, in pixels, below which <see cref="coarser"/> is drawn instead.</summary>
+    public float coarserBelow { get; init; }
+
+    /// <summary>The version of this mesh to draw when its bounds are that many pixels in radius on screen.</summary>
+    public MeshData ForScreenRadius(float pixels)
+    {
+        var m = this;
+        while (m.coarser != null && pixels < m.coarserBelow) m = m.coarser;
+        return m;
+    }
     /// <summary>Renderer-owned handle; set once the mesh is uploaded.</summary>
     public object? rendererHandle { get; set; }
 }
@@ -164,4 +179,10 @@ public sealed class Light : Component
     public Color color { get; set; } = Color.White;
     public float intensity { get; set; } = 1f;
     public float ambient { get; set; } = 0.45f;
+    /// <summary>
+    /// Strength of a soft light carried with the viewer, fading over the first tens of units: on a night track it
+    /// lets the racers near the camera read while the distance keeps the dark. 0 turns it off.
+    /// </summary>
+    public float viewerFill { get; set; }
+    public Color viewerFillColor { get; set; } = new(1f, 0.88f, 0.7f);
 }

@@ -88,6 +88,9 @@ public sealed class NetworkView : Component
 
     public bool HasRpc(string name) => _rpcs.ContainsKey(name);
 
+    /// <summary>Whether a handler of that name takes exactly these arguments.</summary>
+    internal bool Accepts(string name, object[] args) => _rpcs.TryGetValue(name, out var h) && h.Matches(args);
+
     /// <summary>
     /// Sends a room message to every peer of the room. This peer runs it at once, inside this call, from the same
     /// decoded bytes the others get; the others run it when it arrives. False (and a log line) when it cannot be sent.

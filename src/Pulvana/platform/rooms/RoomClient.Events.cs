@@ -328,6 +328,15 @@ public sealed partial class RoomClient
 
     private void Dispatch(NetworkView view, string name, object[] args, int sender, int since)
     {
+        // The server stamped the sender; the game's rules are judged again here, so a server that relays whatever
+        // it is given still cannot make this peer run a message its sender may not send.
+        if (sender != localActorNr && view.Accepts(name, args) && _game.Services.Get<RoomRules>() is { } rules && rules.CheckMessage(this, sender, Facts(view), name, args) is { } refused)
+        {
+            refusedMessages++;
+            droppedMessages++;
+            if (refusedMessages <= 20 || refusedMessages % 1000 == 0) _game.Log.Info($"room message {name} on view {view.viewId} from player {sender} refused: {refused}");
+            return;
+        }
         rpcSender = sender;
         string? dropped;
         try { if (view.Execute(name, args, sender, out dropped)) return; }
@@ -369,6 +378,7 @@ public sealed partial class RoomClient
     {
         string reason = _refusal ?? "disconnected";
         bool failed = !_welcomed;
+        lastConnectionFailed = failed;
         ClearRoom();
         _transport?.Dispose();
         _transport = null;

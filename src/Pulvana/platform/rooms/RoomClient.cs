@@ -5,7 +5,7 @@ namespace Pulvana.Platform.Rooms;
 /// callbacks, spawns, removals, room messages and sync of remote copies all run there, on the main thread.
 /// Without <c>game.Options.RoomServer</c> the game hosts its own <see cref="RoomServer"/> in-process; with it, UDP.
 /// </summary>
-public sealed partial class RoomClient : IDisposable
+public sealed partial class RoomClient : IDisposable, IRoomFacts
 {
     /// <summary>Copies of remote objects are shown this far behind the owner, so a late packet still has a successor.</summary>
     public const double InterpolationDelay = 0.1;
@@ -51,7 +51,7 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>The room server an in-process connection uses: the one in game.Services, or a new one hosted by this game.</summary>
     public static RoomServer HostedServer(Game game) =>
-        game.Services.GetOrAdd(() => new RoomServer(new RoomServerOptions { clock = () => game.Time.unscaledTime, log = game.Log.Info }));
+        game.Services.GetOrAdd(() => new RoomServer(new RoomServerOptions { clock = () => game.Time.unscaledTime, log = game.Log.Info, rules = game.Services.Get<RoomRules>() }));
 
     // ---- settings ----
 
@@ -72,6 +72,10 @@ public sealed partial class RoomClient : IDisposable
     // ---- state ----
 
     public RoomClientState state { get; private set; } = RoomClientState.Disconnected;
+    /// <summary>The room server on the network ("host:port") the last connection went to; null for the game's own rooms.</summary>
+    public string? serverAddress { get; private set; }
+    /// <summary>The last connection ended before the server ever answered (nothing there, or not a room server).</summary>
+    public bool lastConnectionFailed { get; private set; }
     public bool isConnected => state >= RoomClientState.Connected;
     public bool inLobby => state == RoomClientState.InLobby;
     public bool inRoom => state == RoomClientState.InRoom;
@@ -91,6 +95,28 @@ public sealed partial class RoomClient : IDisposable
     public int droppedMessages { get; private set; }
     /// <summary>Networked objects this peer knows, in spawn order.</summary>
     public IReadOnlyList<NetworkView> views => _viewOrder;
+    /// <summary>Room messages from other peers that the game's rules refused here (a sender that may not send them).</summary>
+    public int refusedMessages { get; private set; }
+
+    // What the game's rules ask about the room, answered from this peer's copy of it.
+    int IRoomFacts.master => masterActorNr;
+    int IRoomFacts.playerCount => _players.Count;
+    int IRoomFacts.maxPlayers => currentRoom?.maxPlayers ?? 0;
+
+    bool IRoomFacts.TryView(int viewId, out ViewFacts view)
+    {
+        if (_views.TryGetValue(viewId, out var v) && !v.sceneView) { view = Facts(v); return true; }
+        view = default;
+        return false;
+    }
+
+    IEnumerable<ViewFacts> IRoomFacts.Views
+    {
+        get { foreach (var v in _viewOrder) yield return Facts(v); }
+    }
+
+    private ViewFacts Facts(NetworkView v) =>
+        new(v.viewId, v.sceneView, v.templateName, v.sceneView ? masterActorNr : v.ownerActorNr, v.creatorActorNr, v.instantiationData);
 
     private string _nick = "";
     /// <summary>The local player's name; sent to the room when in one.</summary>
@@ -133,12 +159,15 @@ public sealed partial class RoomClient : IDisposable
         string? address = _game.Options.RoomServer;
         if (string.IsNullOrWhiteSpace(address)) address = Backend.SettingsFile.Of(_game).GetString(RoomServerSetting, "");
         if (string.IsNullOrWhiteSpace(address)) address = null;
+        serverAddress = address;
+        lastConnectionFailed = false;
         if (address != null)
         {
             var parsed = UdpRoomTransport.ParseAddress(address);
             if (parsed == null)
             {
                 state = RoomClientState.Disconnected;
+                lastConnectionFailed = true;
                 string reason = $"room server address \"{address}\" is not host:port";
                 _game.Log.Info("room connection failed: " + reason);
                 Later(c => c.OnConnectionFailed(reason));

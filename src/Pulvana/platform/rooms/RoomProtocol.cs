@@ -10,6 +10,8 @@ public enum RoomOp : byte
 {
     Hello = 1, JoinLobby, CreateRoom, JoinRoom, RejoinRoom, JoinRandom, LeaveRoom, SetNick, SetRoomProperties,
     SetRoomFlags, Kick, Spawn, Destroy, DestroyPlayerObjects, TakeOver, LoadLevel, Rpc, Sync,
+    /// <summary>Creates a room named by a number: the asked one if free, otherwise the server picks a free one in the range.</summary>
+    CreateNumberedRoom,
 }
 
 /// <summary>What the server tells a client; the first byte of every server packet.</summary>
@@ -50,6 +52,11 @@ public sealed record RoomOptions
     public IReadOnlyDictionary<string, object> customProperties { get; init; } = new Dictionary<string, object>();
     /// <summary>Property names the lobby may match on; random joins look at these only.</summary>
     public IReadOnlyList<string> lobbyProperties { get; init; } = Array.Empty<string>();
+    /// <summary>
+    /// For a room named by a number: the range [from, to) the server may pick a free number from when the asked name
+    /// is taken, so creation never fails on a name another room holds. Null: the name as asked, or a failure.
+    /// </summary>
+    public (int from, int to)? freeNumbers { get; init; }
 }
 
 /// <summary>
@@ -72,12 +79,13 @@ public static class RoomProtocol
 
     public static void CreateRoom(WireWriter w, string name, RoomOptions o)
     {
-        w.Reset(); w.Byte((byte)RoomOp.CreateRoom);
+        w.Reset(); w.Byte((byte)(o.freeNumbers != null ? RoomOp.CreateNumberedRoom : RoomOp.CreateRoom));
         w.String(name, RoomLimits.MaxNameBytes);
         w.Byte((byte)Math.Clamp(o.maxPlayers, 0, 255));
         w.Bool(o.isOpen); w.Bool(o.isVisible); w.Bool(o.cleanupOnLeave);
         RoomValues.WriteProperties(w, o.customProperties);
         RoomValues.WriteNames(w, o.lobbyProperties);
+        if (o.freeNumbers is { } range) { w.VarInt(range.from); w.VarInt(range.to); }
     }
 
     public static void JoinRoom(WireWriter w, string name)

@@ -36,6 +36,12 @@ public sealed partial class RoomServer
         if (room.views.ContainsKey(viewId)) { Denied(peer, RoomOp.Spawn, $"view {viewId} already exists"); return; }
         if (room.views.Count >= Options.maxViewsPerRoom) { Denied(peer, RoomOp.Spawn, "the room holds no more networked objects"); return; }
         if (!RoomProtocol.IsValidName(template)) throw new WireFormatException("bad template name");
+        if (Options.rules?.CheckSpawn(room, peer.actor, template, data, out bool overLimit) is { } refused)
+        {
+            if (overLimit) { Stats.refused++; Denied(peer, RoomOp.Spawn, refused); }
+            else Refused(peer, RoomOp.Spawn, refused);
+            return;
+        }
         var v = new ServerView { viewId = viewId, owner = peer.actor, creator = peer.actor, template = template, position = pos, rotation = rot, data = data };
         room.views[viewId] = v;
         room.viewOrder.Add(v);
@@ -82,6 +88,21 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>A take-over the server will grant: the master asking for an object of the current level whose owner left.</summary>
+    private bool IsValidTakeOver(ServerPeer peer, ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            var r = new WireReader(body);
+            int gen = r.VarInt(), viewId = r.VarInt();
+            r.End();
+            var room = peer.room;
+            return room != null && gen == room.generation && room.master == peer.actor
+                && room.views.TryGetValue(viewId, out var v) && !room.IsActive(v.owner);
+        }
+        catch (WireFormatException) { return false; }
+    }
+
     private void TakeOver(ServerPeer peer, ref WireReader r)
     {
         int gen = r.VarInt(), viewId = r.VarInt();
@@ -120,11 +141,16 @@ public sealed partial class RoomServer
     private void Rpc(ServerPeer peer, ref WireReader r)
     {
         var body = r.Rest;
-        var (gen, viewId, _, _) = RoomProtocol.ReadRpcBody(ref r);
+        var (gen, viewId, name, args) = RoomProtocol.ReadRpcBody(ref r);
         if (!InCurrentLevel(peer, gen, out var room)) return;
         // Views below the first actor's block belong to objects every peer's scene builds for itself (crates).
         bool sceneView = viewId > 0 && viewId < RoomLimits.ViewIdBlock;
         if (!sceneView && !room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        if (Options.rules != null)
+        {
+            var facts = sceneView ? new ViewFacts(viewId, true, "", room.master, room.master, Array.Empty<object>()) : room.views[viewId].Facts;
+            if (Options.rules.CheckMessage(room, peer.actor, facts, name, args) is { } refused) { Refused(peer, RoomOp.Rpc, refused); return; }
+        }
         _relay.Reset(); _relay.Byte((byte)RoomEvent.Rpc); _relay.VarInt(peer.actor); _relay.Bytes(body);
         SendToRoom(room, _relay, peer);
     }
@@ -219,6 +245,7 @@ public sealed partial class RoomServer
 
     private int FlushDue(bool all)
     {
+        if (_ungreeted.Count > 0) CloseSilent(Now);
         if (_syncPending.Count == 0) return 0;
         double now = Now;
         int sent = 0;

@@ -22,6 +22,12 @@ public sealed partial class RoomServer
     private readonly Func<double> _clock;
     private int _nextSession = 1;
     private long _roomsMade;
+    private int _welcomedCount;
+    /// <summary>Connections not greeted yet, oldest first (closed ones are skipped when met).</summary>
+    private readonly Queue<ServerPeer> _ungreeted = new();
+    private int _ungreetedCount;
+    private readonly Dictionary<string, int> _connectionsOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _roomsOf = new(StringComparer.Ordinal);
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -46,16 +52,80 @@ public sealed partial class RoomServer
     /// <summary>Names of the rooms, oldest first (diagnostics and tests).</summary>
     public IReadOnlyList<string> RoomNames { get { lock (_gate) return _roomOrder.Select(r => r.name).ToList(); } }
 
+    /// <summary>Connections that have not greeted yet.</summary>
+    public int UngreetedCount { get { lock (_gate) return _ungreetedCount; } }
+
+    /// <summary>
+    /// Whether a transport should accept a connection from <paramref name="host"/> at all: null when it may, otherwise
+    /// the reason to give. Cheaper than accepting and closing; <see cref="OpenSession"/> checks the same again.
+    /// </summary>
+    public string? AdmitConnection(string? host)
+    {
+        lock (_gate)
+        {
+            if (host != null && _connectionsOf.GetValueOrDefault(host) >= Options.maxConnectionsPerAddress)
+            {
+                Stats.addressRefused++;
+                return "too many connections from your address";
+            }
+            if (_welcomedCount >= Options.maxPeers) return "the room server is full";
+            return null;
+        }
+    }
+
     /// <summary>A new connection; the transport passes the returned session with every packet.</summary>
     public int OpenSession(IRoomLink link)
     {
         lock (_gate)
         {
             int s = _nextSession++;
-            var peer = new ServerPeer(s, link);
+            var peer = new ServerPeer(s, link) { openedAt = Now, openedWallMs = Environment.TickCount64, host = link.Host };
             _peers[s] = peer;
-            if (_peers.Count > Options.maxPeers) Drop(peer, "the room server is full");
+            if (peer.host != null)
+            {
+                int n = _connectionsOf.GetValueOrDefault(peer.host);
+                _connectionsOf[peer.host] = n + 1;
+                if (n >= Options.maxConnectionsPerAddress)
+                {
+                    Stats.addressRefused++;
+                    _ungreetedCount++;
+                    Drop(peer, "too many connections from your address", malformed: false);
+                    return s;
+                }
+            }
+            _ungreeted.Enqueue(peer);
+            _ungreetedCount++;
+            // Connections that never greet must not crowd out the ones that do: the oldest silent one makes room.
+            while (_ungreetedCount > Options.maxUngreeted && _ungreeted.TryDequeue(out var oldest))
+                if (!oldest.closed && !oldest.welcomed) { Stats.ungreetedClosed++; Drop(oldest, "no greeting", malformed: false); }
             return s;
+        }
+    }
+
+    /// <summary>
+    /// Closes connections that did not greet within <see cref="RoomServerOptions.greetingTimeout"/>, by the server's
+    /// clock and by the wall clock both: a server on a sped-up game clock (tests) or a paused one never closes a
+    /// connection whose greeting is merely on its way.
+    /// </summary>
+    private void CloseSilent(double now)
+    {
+        long wall = Environment.TickCount64;
+        while (_ungreeted.TryPeek(out var p))
+        {
+            if (!p.closed && !p.welcomed && (now - p.openedAt < Options.greetingTimeout || wall - p.openedWallMs < Options.greetingTimeout * 1000)) break;
+            _ungreeted.Dequeue();
+            if (!p.closed && !p.welcomed) { Stats.ungreetedClosed++; Drop(p, $"no greeting within {Options.greetingTimeout:0.#} s", malformed: false); }
+        }
+    }
+
+    /// <summary>Bookkeeping of a connection that is gone, whichever way it went.</summary>
+    private void Forget(ServerPeer peer)
+    {
+        if (!_peers.Remove(peer.session)) return;
+        if (peer.welcomed) _welcomedCount--; else _ungreetedCount--;
+        if (peer.host != null && _connectionsOf.TryGetValue(peer.host, out int n))
+        {
+            if (n <= 1) _connectionsOf.Remove(peer.host); else _connectionsOf[peer.host] = n - 1;
         }
     }
 
@@ -64,7 +134,8 @@ public sealed partial class RoomServer
     {
         lock (_gate)
         {
-            if (!_peers.Remove(session, out var peer)) return;
+            if (!_peers.TryGetValue(session, out var peer)) return;
+            Forget(peer);
             peer.closed = true;
             if (peer.room != null) LeaveRoom(peer, inactive: true);
         }
@@ -108,11 +179,14 @@ public sealed partial class RoomServer
             return;
         }
         if (delivery != Delivery.Reliable) throw new WireFormatException($"{op} must be sent reliably");
-        if (!peer.messages.Take(now, Options.messageRate, Options.messageBurst)) { Throttled(peer, now); return; }
+        // The master taking over a leaver's objects sends one request per object, all in one frame: those are not a flood.
+        bool exempt = op == RoomOp.TakeOver && IsValidTakeOver(peer, data[1..]);
+        if (!exempt && !peer.messages.Take(now, Options.messageRate, Options.messageBurst)) { Throttled(peer, now); return; }
         switch (op)
         {
             case RoomOp.JoinLobby: r.End(); Send(peer, Event(RoomEvent.LobbyJoined)); break;
-            case RoomOp.CreateRoom: CreateRoom(peer, ref r); break;
+            case RoomOp.CreateRoom: CreateRoom(peer, ref r, numbered: false); break;
+            case RoomOp.CreateNumberedRoom: CreateRoom(peer, ref r, numbered: true); break;
             case RoomOp.JoinRoom: { string name = r.String(RoomLimits.MaxNameBytes); r.End(); JoinRoom(peer, name); break; }
             case RoomOp.RejoinRoom: Rejoin(peer, ref r); break;
             case RoomOp.JoinRandom: JoinRandom(peer, ref r); break;
@@ -144,6 +218,16 @@ public sealed partial class RoomServer
         if (++peer.droppedThisSecond > Options.messageRate) Drop(peer, "sending too many messages");
     }
 
+    private bool ValidNick(string nick) => nick.Length == 0 || (Options.rules?.IsValidNick(nick) ?? RoomRules.PlainName(nick, RoomRules.MaxNickChars));
+
+    /// <summary>One more refused message or spawn; a peer that keeps sending what it may not is closed.</summary>
+    private void Refused(ServerPeer peer, RoomOp op, string why)
+    {
+        Stats.refused++;
+        if (++peer.refusals >= (Options.rules?.RefusalsBeforeDrop ?? 20)) { Drop(peer, "sending what it may not: " + why); return; }
+        Denied(peer, op, why);
+    }
+
     private void Hello(ServerPeer peer, ref WireReader r)
     {
         string version = r.String(RoomLimits.MaxNameBytes);
@@ -151,6 +235,12 @@ public sealed partial class RoomServer
         string userId = r.String(RoomLimits.MaxNameBytes);
         string nick = r.String(RoomLimits.MaxNameBytes);
         r.End();
+        if (!ValidNick(nick))
+        {
+            Drop(peer, $"the name must be plain text of at most {RoomRules.MaxNickChars} characters");
+            return;
+        }
+        if (_welcomedCount >= Options.maxPeers) { Drop(peer, "the room server is full", malformed: false); return; }
         if (version != Options.gameVersion)
         {
             Drop(peer, $"game version \"{version}\" is not served here; this room server runs version \"{Options.gameVersion}\"", malformed: false);
@@ -162,6 +252,8 @@ public sealed partial class RoomServer
             return;
         }
         peer.welcomed = true;
+        _ungreetedCount--;
+        _welcomedCount++;
         peer.userId = userId;
         peer.nick = nick;
         _w.Reset(); _w.Byte((byte)RoomEvent.Welcome); _w.String(Options.gameVersion, RoomLimits.MaxNameBytes); _w.String(region, RoomLimits.MaxNameBytes);
@@ -179,8 +271,8 @@ public sealed partial class RoomServer
         if (peer.room != null) LeaveRoom(peer, inactive: false);
         _w.Reset(); _w.Byte((byte)RoomEvent.Refused); _w.String(Truncate(reason), RoomLimits.MaxTextBytes);
         Send(peer, _w);
+        Forget(peer);
         peer.closed = true;
-        _peers.Remove(peer.session);
         peer.link.Close(reason);
     }
 
@@ -216,20 +308,36 @@ public sealed partial class RoomServer
 
     // ---- lobby and rooms ----
 
-    private void CreateRoom(ServerPeer peer, ref WireReader r)
+    private void CreateRoom(ServerPeer peer, ref WireReader r, bool numbered)
     {
         string name = r.String(RoomLimits.MaxNameBytes);
         int max = r.Byte();
         bool open = r.Bool(), visible = r.Bool(), cleanup = r.Bool();
         var props = RoomValues.ReadProperties(ref r);
         var lobbyNames = RoomValues.ReadNames(ref r);
+        int from = 0, to = 0;
+        if (numbered)
+        {
+            from = r.VarInt(); to = r.VarInt();
+            if (from < 0 || to <= from || to - from > RoomLimits.MaxNumberRange) throw new WireFormatException("bad room number range");
+        }
         r.End();
         if (peer.room != null) { Failed(peer, RoomRequest.Create, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
+        if (numbered && (name.Length == 0 || _rooms.ContainsKey(name))) name = FreeNumber(name, from, to) ?? name;
         if (!RoomProtocol.IsValidName(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Room name is not valid"); return; }
         if (_rooms.ContainsKey(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.NameTaken, "A room of that name already exists"); return; }
         if (_rooms.Count >= Options.maxRooms) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "The room server holds no more rooms"); return; }
+        // One address cannot sit on the room names everybody else would draw.
+        if (peer.host != null && _roomsOf.GetValueOrDefault(peer.host) >= Options.maxRoomsPerAddress)
+        {
+            Stats.addressRefused++;
+            Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Your address already holds as many rooms as it may");
+            return;
+        }
+        if (peer.host != null) _roomsOf[peer.host] = _roomsOf.GetValueOrDefault(peer.host) + 1;
         var room = new ServerRoom(name)
         {
+            creatorHost = peer.host,
             maxPlayers = max == 0 || max > RoomLimits.MaxPlayersPerRoom ? RoomLimits.MaxPlayersPerRoom : max,
             open = open, visible = visible, cleanupOnLeave = cleanup, props = props, lobbyNames = lobbyNames,
             beatPhaseMs = (int)(_roomsMade++ * 17 % (1000 / 20)),
@@ -237,6 +345,22 @@ public sealed partial class RoomServer
         _rooms[name] = room;
         _roomOrder.Add(room);
         Enter(peer, room, null);
+    }
+
+    /// <summary>
+    /// A free room number in [from, to): the asked one when it is a number in range and free, otherwise the next free
+    /// one after it, wrapping round. Null when every number is taken.
+    /// </summary>
+    private string? FreeNumber(string asked, int from, int to)
+    {
+        int span = to - from;
+        int start = int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= from && n < to ? n - from : 0;
+        for (int i = 0; i < span; i++)
+        {
+            string name = (from + (start + i) % span).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!_rooms.ContainsKey(name)) return name;
+        }
+        return null;
     }
 
     private void JoinRoom(ServerPeer peer, string name)
@@ -336,6 +460,10 @@ public sealed partial class RoomServer
         {
             _rooms.Remove(room.name);
             _roomOrder.Remove(room);
+            if (room.creatorHost != null && _roomsOf.TryGetValue(room.creatorHost, out int held))
+            {
+                if (held <= 1) _roomsOf.Remove(room.creatorHost); else _roomsOf[room.creatorHost] = held - 1;
+            }
             return;
         }
         if (room.cleanupOnLeave) RemoveObjectsOf(room, actor, except: null);
@@ -356,6 +484,7 @@ public sealed partial class RoomServer
     {
         string nick = r.String(RoomLimits.MaxNameBytes);
         r.End();
+        if (!ValidNick(nick)) { Refused(peer, RoomOp.SetNick, $"the name must be plain text of at most {RoomRules.MaxNickChars} characters"); return; }
         peer.nick = nick;
         var room = peer.room;
         if (room == null || !room.slots.TryGetValue(peer.actor, out var slot)) return;

@@ -143,4 +143,6 @@ public static class RoomLimits
     public const int ViewIdBlock = 1000;
     public const int MaxActorNumber = 2_000_000;
     public const int TicketBytes = 16;
+    /// <summary>Widest range of room numbers the server searches for a free one.</summary>
+    public const int MaxNumberRange = 100_000;
 }

@@ -11,6 +11,11 @@ public interface IRoomLink
     void Close(string reason);
     /// <summary>Where the peer is, for log lines.</summary>
     string Address { get; }
+    /// <summary>
+    /// The peer's network address without its port, which the per-address limits count; null where every peer shares
+    /// one (in-process connections), so those limits do not apply.
+    /// </summary>
+    string? Host => null;
 }
 
 /// <summary>Tunables of a room server, with the values the game uses.</summary>
@@ -30,6 +35,15 @@ public sealed record RoomServerOptions
     public int maxPeers { get; init; } = 20_000;
     /// <summary>Networked objects one room may hold at once (a race has a dozen racers and a few hundred items at most).</summary>
     public int maxViewsPerRoom { get; init; } = 4096;
+    /// <summary>Room and message rules of the game served (who may send and spawn what); null relays everything.</summary>
+    public RoomRules? rules { get; init; }
+    /// <summary>Seconds a new connection has to greet before it is closed.</summary>
+    public double greetingTimeout { get; init; } = 3;
+    /// <summary>Connections that have not greeted yet, at most; past it the oldest is closed, so greeting players always get in.</summary>
+    public int maxUngreeted { get; init; } = 512;
+    /// <summary>Connections from one network address at once, and rooms one address may hold.</summary>
+    public int maxConnectionsPerAddress { get; init; } = 8;
+    public int maxRoomsPerAddress { get; init; } = 4;
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string>? log { get; init; }
 }
@@ -38,6 +52,8 @@ public sealed record RoomServerOptions
 public sealed class RoomServerStats
 {
     public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
+    /// <summary>Room messages and spawns refused by the rules; connections closed for not greeting in time or for their address's limit.</summary>
+    public long refused, ungreetedClosed, addressRefused;
 
     /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
     public readonly long[] syncHold = new long[1000];
@@ -83,6 +99,11 @@ internal sealed class ServerPeer
     public int actor;
     public RateBucket messages, syncs;
     public int droppedThisSecond;
+    /// <summary>Messages and spawns the rules refused; enough of them and the peer is closed.</summary>
+    public int refusals;
+    public double openedAt;
+    public long openedWallMs;
+    public string? host;
     public double droppedWindowStart;
     /// <summary>Sync relayed to this peer and not yet sent: one datagram per room tick instead of one per sender.</summary>
     public WireWriter? syncOut;
@@ -106,12 +127,31 @@ internal sealed class ServerView
     public Vector3 position;
     public Quaternion rotation;
     public object[] data = Array.Empty<object>();
+    public ViewFacts Facts => new(viewId, false, template, owner, creator, data);
 }
 
-internal sealed class ServerRoom
+internal sealed class ServerRoom : IRoomFacts
 {
     public ServerRoom(string name) { this.name = name; }
     public readonly string name;
+    /// <summary>Address of the connection that created the room, counted against its room limit while the room lasts.</summary>
+    public string? creatorHost;
+
+    int IRoomFacts.master => master;
+    int IRoomFacts.playerCount => activeCount;
+    int IRoomFacts.maxPlayers => maxPlayers;
+
+    public bool TryView(int viewId, out ViewFacts view)
+    {
+        if (views.TryGetValue(viewId, out var v)) { view = v.Facts; return true; }
+        view = default;
+        return false;
+    }
+
+    public IEnumerable<ViewFacts> Views
+    {
+        get { foreach (var v in viewOrder) yield return v.Facts; }
+    }
     public int maxPlayers;
     public bool open, visible, cleanupOnLeave;
     public Dictionary<string, object> props = new(StringComparer.Ordinal);

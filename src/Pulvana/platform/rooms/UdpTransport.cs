@@ -19,6 +19,7 @@ public sealed class UdpRoomTransport : IRoomTransport
     /// <param name="timeoutMs">Silence after which the server counts as unreachable or lost.</param>
     public UdpRoomTransport(string host, int port, int timeoutMs = 5000)
     {
+        LiteNetLogger.Install(null);
         _host = host;
         _port = port;
         _timeoutMs = timeoutMs;
@@ -132,11 +133,18 @@ public sealed class UdpRoomHost : IDisposable
     private Thread? _flusher;
     private volatile bool _running;
 
+    private readonly FragmentGuard _fragments;
+
     public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
     {
         _server = server;
-        _net = new NetManager(_listener)
+        LiteNetLogger.Install(server.Options.log);
+        _fragments = new FragmentGuard();
+        _net = new NetManager(_listener, _fragments)
         {
+            // No request of the protocol is larger than a couple of datagrams: a message announced in thousands of
+            // fragments is refused before the transport holds any of them.
+            MaxFragmentsCount = FragmentGuard.MaxFragmentsPerMessage,
             DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
             // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
             UnsyncedEvents = true,
@@ -145,12 +153,13 @@ public sealed class UdpRoomHost : IDisposable
         };
         _listener.ConnectionRequestEvent += request =>
         {
-            if (_server.PeerCount >= _server.Options.maxPeers) { request.Reject(Encoding.UTF8.GetBytes("the room server is full")); return; }
+            if (_server.AdmitConnection(request.RemoteEndPoint.Address.ToString()) is { } refused) { request.Reject(Encoding.UTF8.GetBytes(refused)); return; }
             request.AcceptIfKey(RoomProtocol.ConnectKey);
         };
         _listener.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = _server.OpenSession(new Link(_net, peer));
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
+            _fragments.Forget(peer.Address, peer.Port);
             if (_sessionOfPeer.TryRemove(peer.Id, out int s)) _server.SessionClosed(s);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
@@ -195,8 +204,9 @@ public sealed class UdpRoomHost : IDisposable
     {
         private readonly NetManager _net;
         private readonly NetPeer _peer;
-        public Link(NetManager net, NetPeer peer) { _net = net; _peer = peer; Address = peer.ToString() ?? "peer"; }
+        public Link(NetManager net, NetPeer peer) { _net = net; _peer = peer; Address = peer.ToString() ?? "peer"; Host = peer.Address.ToString(); }
         public string Address { get; }
+        public string? Host { get; }
         public void Send(ReadOnlySpan<byte> data, Delivery delivery) =>
             _peer.Send(data, 0, delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         public void Close(string reason) => _net.DisconnectPeer(_peer, Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason));

@@ -12,6 +12,10 @@ public sealed class InputField : Component, IPointerClickHandler
     public bool isFocused { get; internal set; }
     /// <summary>When set, only digits are accepted (room numbers).</summary>
     public bool digitsOnly { get; set; }
+    /// <summary>A secret: drawn as dots and never shown anywhere as typed.</summary>
+    public bool password { get; set; }
+    /// <summary>What the field shows of its text.</summary>
+    public string shownText => password ? new string('\u2022', _text.Length) : _text;
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -83,6 +83,8 @@ public class ItemMessageTests
     {
         using var p = new TwoPeers();
         var (dropper, _) = p.Racer(p.B, CharacterTable.Bro, new Vector3(3, 0.61f, 10), bot: true);
+        // The peer that sees the bomb go off races too: a peer without a racer may only chat.
+        p.Racer(p.A, CharacterTable.Sis, new Vector3(-3, 0.61f, 30));
         dropper.skillSpawnBomb();
         dropper.skillSpawnPoison();
         var bomb = p.B.Game.World.Objects.Single(o => o.name == dropper.bombSkin);

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pulvana.Bench;
+
+/// <summary>
+/// Every adventure stage as a tester runs it: fresh <c>pulvana --headless --autoplay --seed 1 --report</c> processes
+/// of the Release build, each held to one core, stage 27 after <c>profile set userTime 40</c>. Per stage: the run
+/// time beside its clock, the outcome, the report's figure (simulatedSeconds / wallSeconds, median of three fresh
+/// processes, start-up included), and beside it the start-up measured apart: a one-frame run of the same stage
+/// (the report's wallSeconds: scene build, sign-in and first frame) and the whole process of it. The run's speed
+/// past its start-up, (simulated − one frame) / (wall − start-up), is held against the bar of 500.
+/// </summary>
+public sealed class CommandLineStageBenchmark : IBenchmark
+{
+    private const int Runs = 3;
+    private const double Bar = 500;
+
+    public string Name => "cli-stage";
+
+    public void Run(TextWriter output)
+    {
+        var game = FindGame();
+        if (game == null)
+        {
+            output.WriteLine("the Release build of the game is missing: dotnet build -c Release src/Pulvana.Desktop");
+            return;
+        }
+        bool pinned = File.Exists("/usr/bin/taskset");
+        output.WriteLine($"{game}, {(pinned ? "one core (taskset)" : "not pinned: taskset is missing")}, median of {Runs} fresh processes, seed 1");
+        double worst = double.MaxValue, worstReport = double.MaxValue;
+        int worstStage = 0, worstReportStage = 0, finished = 0;
+        var processes = new List<double>();
+        for (int n = 1; n <= 45; n++)
+        {
+            var ratios = new List<double>();
+            var pastStart = new List<double>();
+            var boots = new List<double>();
+            string outcome = "", run = "", total = "";
+            for (int i = 0; i < Runs; i++)
+            {
+                var (bootWall, process) = StartUp(game, pinned, n);
+                boots.Add(bootWall);
+                processes.Add(process);
+            }
+            boots.Sort();
+            double boot = boots[boots.Count / 2];
+            for (int i = 0; i < Runs; i++)
+            {
+                var dir = Directory.CreateTempSubdirectory("pulvana-cli-stage-").FullName;
+                try
+                {
+                    if (n == 27) Launch(game, pinned, "profile", "--data-dir", dir, "set", "userTime", "40");
+                    var report = Path.Combine(dir, "r.json");
+                    Launch(game, pinned, "--headless", "--scene", Scene(n), "--autoplay", "--seed", "1", "--report", report, "--data-dir", dir);
+                    using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                    var root = doc.RootElement;
+                    double sim = root.GetProperty("simulatedSeconds").GetDouble();
+                    double wall = root.GetProperty("wallSeconds").GetDouble();
+                    ratios.Add(sim / wall);
+                    pastStart.Add((sim - 1 / 60.0) / Math.Max(1e-4, wall - boot));
+                    outcome = root.GetProperty("outcome").GetString() ?? "";
+                    var stage = root.GetProperty("extras").GetProperty("stage");
+                    run = stage.GetProperty("runTime").GetDouble().ToString("F1", CultureInfo.InvariantCulture);
+                    total = stage.GetProperty("totalTime").GetDouble().ToString("0.#", CultureInfo.InvariantCulture);
+                }
+                finally { Directory.Delete(dir, recursive: true); }
+            }
+            ratios.Sort();
+            pastStart.Sort();
+            double median = ratios[ratios.Count / 2], steady = pastStart[pastStart.Count / 2];
+            if (outcome == "finished") finished++;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stage {n,2}: {outcome,-8} run {run,6} s of {total,5} s | report {median,5:F0}x | past start-up {steady,6:F0}x = {steady / Bar:F2}x the bar | start-up {boot:F3} s"));
+            if (steady < worst) { worst = steady; worstStage = n; }
+            if (median < worstReport) { worstReport = median; worstReportStage = n; }
+        }
+        processes.Sort();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"finished within the clock: {finished}/45; slowest stage past start-up: {worstStage} at {worst:F0}x ({worst / Bar:F2}x the bar); lowest report figure: stage {worstReportStage} at {worstReport:F0}x (start-up included)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"start-up of a whole one-frame process: median {processes[processes.Count / 2]:F3} s (min {processes[0]:F3}, max {processes[^1]:F3})"));
+    }
+
+    private static string Scene(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A one-frame run of the stage: the report's wall seconds (boot and first frame) and the whole process's.</summary>
+    private static (double inProcess, double process) StartUp(string game, bool pinned, int stage)
+    {
+        var dir = Directory.CreateTempSubdirectory("pulvana-cli-stage-").FullName;
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var sw = Stopwatch.StartNew();
+            Launch(game, pinned, "--headless", "--scene", Scene(stage), "--frames", "1", "--report", report, "--data-dir", dir);
+            double process = sw.Elapsed.TotalSeconds;
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            return (doc.RootElement.GetProperty("wallSeconds").GetDouble(), process);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void Launch(string game, bool pinned, params string[] gameArgs)
+    {
+        var start = new ProcessStartInfo(pinned ? "/usr/bin/taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (pinned)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add((Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add("dotnet");
+        }
+        start.ArgumentList.Add(game);
+        foreach (var a in gameArgs) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        _ = stdout.Result + stderr.Result;
+    }
+
+    /// <summary>The Release build's pulvana.dll, found from the repository root above this program.</summary>
+    private static string? FindGame()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Pulvana.slnx"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Pulvana.Desktop", "bin", "Release", "net10.0", "pulvana.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
+    }
+}

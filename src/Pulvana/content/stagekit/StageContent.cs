@@ -1,0 +1,23 @@
+using Pulvana.Platform;
+using Pulvana.Stages;
+
+namespace Pulvana.Content.StageKit;
+
+/// <summary>What every adventure stage scene gets from the stage run: templates, the run controller and its screen.</summary>
+public static class StageContent
+{
+    /// <summary>Registers the stage racers and the screen's icons.</summary>
+    public static void Register(Game game) => StageTemplates.Register(game);
+
+    /// <summary>
+    /// Adds the run to a stage scene being built: the run controller "Game" (it finds the start `spawn1` by name),
+    /// the clock "timeText", lives, shields, koin, the stick, the pause button, the panels and the sounds.
+    /// </summary>
+    public static GamesoloController Furnish(Game game)
+    {
+        var run = new GameObject(game, GamesoloController.ObjectName);
+        var gc = run.AddComponent<GamesoloController>();
+        StageHud.Build(game, gc);
+        return gc;
+    }
+}

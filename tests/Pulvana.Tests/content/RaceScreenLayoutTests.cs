@@ -1,0 +1,134 @@
+using System.Numerics;
+using Pulvana.Content;
+using Pulvana.Content.Ui;
+using Pulvana.Controls;
+using Pulvana.Online;
+using Pulvana.Platform;
+using Pulvana.Platform.Automation;
+using Pulvana.Platform.Host;
+using Pulvana.Platform.Ui;
+using Pulvana.Profile;
+
+namespace Pulvana.Tests.ContentTests;
+
+/// <summary>The real race screen, laid out for either stick side: where each control lands and what overlaps what.</summary>
+public class RaceScreenLayoutTests
+{
+    private static HeadlessHost Race(int joyPos, int bots = 5, string scene = "mm1", int frames = 5)
+    {
+        var host = new HeadlessHost(new GameOptions
+        {
+            Seed = 4,
+            Prefs = new[] { KeyValuePair.Create("JoyPos", joyPos.ToString()), KeyValuePair.Create("Practice Bots", bots.ToString()) },
+        }, GameContent.Register);
+        host.Boot(scene);
+        host.RunFrames(frames);
+        return host;
+    }
+
+    private static RectTransform Rt(Game g, string name) => g.World.FindIncludingInactive(name)!.GetComponent<RectTransform>()!;
+
+    [Theory]
+    // control, JoyPos, pivot and anchors, anchored position
+    [InlineData("Background Joystick", 0, 1f, 0f, -50f, 50f)]
+    [InlineData("Background Joystick", 1, 0f, 0f, 50f, 50f)]
+    [InlineData("PauseButton", 0, 0f, 0f, 180f, 40f)]
+    [InlineData("PauseButton", 1, 1f, 0f, -180f, 40f)]
+    [InlineData("BoostButton", 0, 0f, 0f, 40f, 40f)]
+    [InlineData("BoostButton", 1, 1f, 0f, -40f, 40f)]
+    [InlineData("Skill1Button", 0, 0f, 0f, 140f, 125f)]
+    [InlineData("Skill1Button", 1, 1f, 0f, -140f, 125f)]
+    [InlineData("Skill2Button", 0, 0f, 0f, 40f, 155f)]
+    [InlineData("Skill2Button", 1, 1f, 0f, -40f, 155f)]
+    [InlineData("CameraControl", 0, 0f, 0f, 0f, 225f)]
+    [InlineData("CameraControl", 1, 1f, 0f, 0f, 225f)]
+    // The power-up slot beside the stick, towards the middle: off the racer's path in the middle of the screen.
+    [InlineData("FireButton", 0, 1f, 0f, -290f, 50f)]
+    [InlineData("FireButton", 1, 0f, 0f, 290f, 50f)]
+    [InlineData(RaceHud.FireSlotName, 0, 1f, 0f, -290f, 50f)]
+    [InlineData(RaceHud.FireSlotName, 1, 0f, 0f, 290f, 50f)]
+    public void The_controls_are_laid_out_for_the_side_of_the_stick(string control, int joyPos, float px, float py, float x, float y)
+    {
+        using var host = Race(joyPos);
+        var rt = Rt(host.Game, control);
+        Assert.Equal(new Vector2(px, py), rt.pivot);
+        Assert.Equal(new Vector2(px, py), rt.anchorMin);
+        Assert.Equal(new Vector2(px, py), rt.anchorMax);
+        Assert.Equal(new Vector2(x, y), rt.anchoredPosition);
+        if (control == "CameraControl") Assert.Equal(new Vector2(640, 360), rt.sizeDelta);
+    }
+
+    private static IEnumerable<(string name, UiRect rect)> Controls(Game g) =>
+        UiTree.Active(g).Where(n => n.isButton && n.obj.name != "Background Joystick" && !n.obj.name.StartsWith("Chat Button", StringComparison.Ordinal)
+                || n.obj.name is "Background Joystick" or RaceHud.FireSlotName or "FireButton")
+            .Select(n => (n.name, n.obj.GetComponent<RectTransform>()!.ScreenRect()));
+
+    private static bool Overlap(UiRect a, UiRect b) => a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Theory]
+    [InlineData(0, "mm1")]
+    [InlineData(1, "mm1")]
+    [InlineData(1, "Lobby")]
+    [InlineData(0, "Tutorial")]
+    public void The_privacy_banner_hides_no_control_and_every_control_is_whole_on_screen(int joyPos, string scene)
+    {
+        using var host = Race(joyPos, scene: scene, frames: 30);
+        var g = host.Game;
+        var banner = SingleController.Find(g)!.PPUI!;
+        banner.SetActive(true);
+        var bannerRect = banner.GetComponent<RectTransform>()!.ScreenRect();
+        var screen = new UiRect(Vector2.Zero, new Vector2(g.Screen.width, g.Screen.height));
+        foreach (var (name, rect) in Controls(g))
+        {
+            if (banner.transform.Find(name) != null) continue; // the banner's own buttons
+            Assert.False(Overlap(bannerRect, rect), $"the banner covers {name}");
+        }
+        // Quick-chat buttons are whole, with room for their outline, on whichever side the scene puts them.
+        var chats = g.World.FindObjectsOfType<Button>().Where(b => b.name == "Chat Button" && b.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(chats);
+        foreach (var b in chats)
+        {
+            var r = b.gameObject.GetComponent<RectTransform>()!.ScreenRect();
+            Assert.True(r.min.X >= 2 && r.max.X <= screen.max.X - 2 && r.min.Y >= 0 && r.max.Y <= screen.max.Y, $"chat button at {r.min}..{r.max} is cut by the screen edge");
+            Assert.False(Overlap(bannerRect, r), "the banner covers a chat button");
+        }
+    }
+
+    [Fact]
+    public void A_race_alone_shows_only_its_own_standings_row_and_no_lead_skull_in_the_waiting_room()
+    {
+        using (var alone = Race(1, bots: 0, frames: 60 * 8))
+        {
+            var rows = Enumerable.Range(1, 6).Select(i => alone.Game.World.FindIncludingInactive("PPBox" + i)!).ToList();
+            Assert.Equal(new[] { true, false, false, false, false, false }, rows.Select(r => r.activeSelf));
+        }
+        using (var full = Race(1, bots: 5, frames: 60 * 8))
+        {
+            var rows = Enumerable.Range(1, 6).Select(i => full.Game.World.FindIncludingInactive("PPBox" + i)!).ToList();
+            Assert.All(rows, r => Assert.True(r.activeSelf));
+            Assert.True(full.Game.World.FindIncludingInactive("SkullImage")!.activeSelf);
+        }
+        foreach (var scene in new[] { "Lobby", "Tutorial" })
+        {
+            using var room = Race(1, scene: scene, frames: 60 * 3);
+            Assert.False(room.Game.World.FindIncludingInactive("SkullImage")!.activeSelf, scene);
+        }
+    }
+
+    [Fact]
+    public void Map_icons_of_racers_side_by_side_stack_instead_of_covering_each_other()
+    {
+        using var host = Race(1, bots: 5, frames: 60 * 7); // past the start signal, the pack still together
+        var map = host.Game.Find("sliderMap")!.transform;
+        var icons = map.Children.Select(c => c.gameObject).Where(o => o.name.StartsWith("icon", StringComparison.Ordinal)).Select(o => o.GetComponent<RectTransform>()!.ScreenRect()).ToList();
+        Assert.Equal(6, icons.Count);
+        for (int i = 0; i < icons.Count; i++)
+            for (int j = i + 1; j < icons.Count; j++)
+                Assert.False(MathF.Abs(icons[i].center.X - icons[j].center.X) < GameController.MapIconSpacing * host.Game.Screen.height / 720f - 0.01f
+                    && MathF.Abs(icons[i].center.Y - icons[j].center.Y) < 1f, $"icons {i} and {j} lie on each other");
+        // START and END stand beside the strip, where no icon goes.
+        var strip = map.gameObject.GetComponent<RectTransform>()!.ScreenRect();
+        Assert.True(Rt(host.Game, "Start").ScreenRect().max.X <= strip.min.X);
+        Assert.True(Rt(host.Game, "Goal").ScreenRect().min.X >= strip.max.X);
+    }
+}
