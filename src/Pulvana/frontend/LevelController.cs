@@ -189,8 +189,12 @@ public sealed class LevelController : Component, IMenuNavigation
     public void closeLoginUI()
     {
         LoginUI?.SetActive(false);
-        // Back on the main menu the back key must answer again, so the state follows the panel shown.
-        if (game.Prefs.HasKey(GameLanguage.FirstSetupKey)) { UI?.SetActive(true); uiState = MainMenu; }
+        if (game.Prefs.HasKey(GameLanguage.FirstSetupKey))
+        {
+            // A panel opened meanwhile (a start in the shop) stays; otherwise the main menu, whose back key must
+            // answer again, so the state follows it.
+            if (uiState is MainMenu or Setup) { UI?.SetActive(true); uiState = MainMenu; }
+        }
         else showSetup();
     }
 
@@ -279,6 +283,11 @@ public sealed class LevelController : Component, IMenuNavigation
             if (nameText != null) nameText.text = accepted;
         }, e => singleController?.showErrorMessage(e.errorMessage));
     }
+
+    // ---- Cloud save ----
+
+    public void selectLoadUI() { singleController?.setSaving(false); singleController?.ShowSelectUI(); }
+    public void selectSaveUI() { singleController?.setSaving(true); singleController?.ShowSelectUI(); }
 
     // ---- Links ----
 

@@ -214,6 +214,29 @@ public sealed partial class MenuController : Component, IMainMenuView
 
     public void openTips() => game.Platform.OpenURL(tipsURL);
 
+    /// <summary>The platform's leaderboard screen, after signing in to the platform's game services when needed.</summary>
+    public void showLeaderboard()
+    {
+        var p = singleController ??= SingleController.Ensure(game);
+        if (!Pulvana.Platform.SavedGames.GameSavedGames.Of(game).isSignedIn) p.login();
+        p.showLeaderboardScreen();
+    }
+
+    /// <summary>The platform's achievements screen, after signing in to the platform's game services when needed.</summary>
+    public void showAchievements()
+    {
+        var p = singleController ??= SingleController.Ensure(game);
+        if (!Pulvana.Platform.SavedGames.GameSavedGames.Of(game).isSignedIn) p.login();
+        p.showAchievements();
+    }
+
+    /// <summary>The ad button: a rewarded video when one is ready; its result brings nothing.</summary>
+    public void ShowAd()
+    {
+        var ads = Pulvana.Platform.Ads.RewardedAds.Of(game);
+        if (ads.IsReady(Pulvana.Platform.Ads.RewardedAds.RewardedVideo)) ads.Show(Pulvana.Platform.Ads.RewardedAds.RewardedVideo, _ => { });
+    }
+
     // ---- The bus ----
 
     private IEnumerator BusRoutine()

@@ -69,6 +69,12 @@ public static class MenuTexts
         ["close"] = new("Tutup", "Close"),
         ["adBonus"] = new("Bonus Video", "Video Bonus"),
         ["tips"] = new("Tips", "Tips"),
+        ["items"] = new("Barang", "Items"),
+        ["diamonds"] = new("Diamonds", "Diamonds"),
+        ["friends"] = new("Skor Teman", "Friends"),
+        ["platformBoard"] = new("Papan Platform", "Game Center"),
+        ["achievements"] = new("Prestasi", "Achievements"),
+        ["cloud"] = new("Simpan Cloud", "Cloud Save"),
     };
 
     /// <summary>The joystick-side button: "JoyPos" 1 puts the stick on the left.</summary>

@@ -47,6 +47,7 @@ internal static class MainPanel
         kit.Small(bar, "Setting Button", BottomLeft, new Vector2(192, 0), new Vector2(180, 56), "setting", Grey, level.showSetting, BottomLeft, 20);
         kit.Small(bar, "News Button", BottomLeft, new Vector2(384, 0), new Vector2(140, 56), "news", Grey, level.showNews, BottomLeft, 20);
         kit.Small(bar, "Tips Button", BottomLeft, new Vector2(536, 0), new Vector2(120, 56), "tips", Grey, menu.openTips, BottomLeft, 20);
+        menu.adBonusButton = kit.Small(bar, "Ad Bonus Button", BottomLeft, new Vector2(668, 0), new Vector2(170, 56), "adBonus", Orange, menu.ShowAd, BottomLeft, 20).gameObject;
         var link = kit.Small(ui, "Login Button", BottomRight, new Vector2(-24, 20), new Vector2(240, 56), "fbLink", Color.FromBytes(59, 89, 152), menu.fbLink, BottomRight, 20);
         menu.loginButton = link.gameObject;
         link.gameObject.SetActive(false);

@@ -56,6 +56,9 @@ internal static partial class MenuPanels
         vsync.AddListener(() => display.SetVSync(!display.vsync));
         y -= Row;
         kit.Small(card, "Rate Button", TopLeft, new Vector2(40, y), new Vector2(300, 56), "rate", Orange, level.rateGame, TopLeft, 24);
+        var profile = Pulvana.Profile.SingleController.Find(kit.Game);
+        if (profile != null)
+            kit.Small(card, "Cloud Save Button", TopCenter, new Vector2(0, y), new Vector2(260, 56), "cloud", Green, profile.showCloudDialog, TopCenter, 22);
         kit.Small(card, "FB Page Button", TopRight, new Vector2(-40, y), new Vector2(300, 56), "fbPage", Color.FromBytes(59, 89, 152), level.FBPage, TopRight, 24);
         return panel;
     }

@@ -4,6 +4,9 @@ using Pulvana.Frontend;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Racer;
+using Pulvana.Shop;
+using Pulvana.Content.Shop;
+using Pulvana.Content.Social;
 using static Pulvana.Content.Menu.MenuKit;
 using static Pulvana.Content.Ui.UiKit;
 
@@ -20,15 +23,15 @@ internal static partial class MenuPanels
     public const int StageCount = 45;
 
     public static void Build(MenuKit kit, GameObject canvas, MenuController menu, LevelController level, LanguageController language,
-        AudioController audio, LeaderboardController board)
+        AudioController audio, LeaderboardController board, (ShopController shop, SkinController skins, CashController cash) shops)
     {
         level.LevelUI = StageList(kit, canvas, level);
         level.SingleplayerUI = SinglePlayerChoice(kit, canvas, level, language);
         level.TrialUI = TrialChoice(kit, canvas, level, language);
         level.MultiplayerUI = Online(kit, canvas, level);
-        level.ShopUI = Shop(kit, canvas, level);
-        level.SkinUI = Skins(kit, canvas, level);
-        level.LeaderboardUI = Leaderboard(kit, canvas, level, board);
+        level.ShopUI = Shop(kit, canvas, level, shops.shop, shops.cash);
+        level.SkinUI = Skins(kit, canvas, level, shops.skins);
+        level.LeaderboardUI = Leaderboard(kit, canvas, level, board, menu);
         level.SettingUI = Settings(kit, canvas, level, language, audio);
         level.NewsUI = News(kit, canvas, level, language);
         level.PlayerInfoUI = PlayerInfo(kit, canvas, level, menu);
@@ -100,26 +103,56 @@ internal static partial class MenuPanels
         return panel;
     }
 
-    private static GameObject Shop(MenuKit kit, GameObject canvas, LevelController level)
+    /// <summary>The page width of the shop: the cash page sits one page to the right of the item page.</summary>
+    public const float ShopPage = 1000f;
+
+    private static GameObject Shop(MenuKit kit, GameObject canvas, LevelController level, ShopController shop, CashController cash)
     {
-        var panel = kit.Panel(canvas, "ShopUI", "toko");
+        var panel = kit.Panel(canvas, "ShopUI", "toko", new Color(0.98f, 0.88f, 0.67f, 0.97f));
         kit.Back(panel, level.singleBack);
-        var view = Rect(panel, "Shop View", Center, new Vector2(0, -40), new Vector2(1100, 560));
-        level.ShopPanel = Rect(view, "ShopPanel", TopLeft, Vector2.Zero, new Vector2(2200, 560), TopLeft).GetComponent<RectTransform>();
+        // A view one page wide that shows the part of the two pages the panel is scrolled to.
+        var view = Image(panel, "Shop View", Center, new Vector2(0, -50), new Vector2(ShopPage, 540), new Color(0, 0, 0, 0), shape: ImageShape.Rectangle);
+        view.raycastTarget = false;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        var content = Rect(view.gameObject, "ShopPanel", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2 * ShopPage, 540), new Vector2(0, 0.5f));
+        scroll.content = content.GetComponent<RectTransform>();
+        level.ShopPanel = scroll.content;
+        // The shop's cards are laid out for 1100 units: each page shows them at nine tenths.
+        GameObject Page(string name, float x)
+        {
+            var page = Rect(content, name, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(ShopPage / 0.9f, 540 / 0.9f), new Vector2(0, 0.5f));
+            page.transform.localScale = new System.Numerics.Vector3(0.9f, 0.9f, 1f);
+            return page;
+        }
+        ItemShopPanel.Build(Page("Item Page", 0), shop);
+        CashShopPanel.Build(Page("Cash Page", ShopPage), cash);
+        kit.Small(panel, "Items Tab", TopCenter, new Vector2(-120, -96), new Vector2(220, 54), "items", Orange, () =>
+        {
+            level.ShopPanel!.anchoredPosition = System.Numerics.Vector2.Zero;
+            shop.refreshProduct();
+        }, TopCenter, 22);
+        kit.Small(panel, "Diamonds Tab", TopCenter, new Vector2(120, -96), new Vector2(220, 54), "diamonds", Blue, () =>
+            level.ShopPanel!.anchoredPosition = new System.Numerics.Vector2(-ShopPage, 0), TopCenter, 22);
         return panel;
     }
 
-    private static GameObject Skins(MenuKit kit, GameObject canvas, LevelController level)
+    private static GameObject Skins(MenuKit kit, GameObject canvas, LevelController level, SkinController skins)
     {
-        var panel = kit.Panel(canvas, "SkinUI", "skin");
+        var panel = kit.Panel(canvas, "SkinUI", "skin", new Color(0.98f, 0.88f, 0.67f, 0.97f));
         kit.Back(panel, level.singleBack3);
+        var area = Rect(panel, "Skin Area", Center, new System.Numerics.Vector2(0, -50), new System.Numerics.Vector2(1240, 560));
+        SkinShopPanel.Build(area, skins);
         return panel;
     }
 
-    private static GameObject Leaderboard(MenuKit kit, GameObject canvas, LevelController level, LeaderboardController board)
+    private static GameObject Leaderboard(MenuKit kit, GameObject canvas, LevelController level, LeaderboardController board, MenuController menu)
     {
         var panel = kit.Panel(canvas, "LeaderboardUI", "leaderboard");
         kit.Back(panel, level.singleBack);
+        // The platform's own screens and the friends' scores beside the game's boards.
+        kit.Small(panel, "Platform Board Button", TopLeft, new Vector2(24, -100), new Vector2(170, 56), "platformBoard", Grey, menu.showLeaderboard, TopLeft, 18);
+        kit.Small(panel, "Achievements Button", TopLeft, new Vector2(24, -166), new Vector2(170, 56), "achievements", Grey, menu.showAchievements, TopLeft, 18);
         kit.Small(panel, "Switch Leaderboard Button", TopRight, new Vector2(-24, -24), new Vector2(220, 60), "switchLeaderboard", Blue, board.changeLeaderboardType,
             TopRight, 22);
         var view = Image(panel, "Leaderboard View", TopCenter, new Vector2(0, -100), new Vector2(920, 600), new Color(0, 0, 0, 0.25f), TopCenter, ImageShape.Rectangle);
@@ -136,6 +169,10 @@ internal static partial class MenuPanels
         var none = Label(panel, "Leaderboard No Result", Center, Vector2.Zero, new Vector2(400, 60), "-", 30);
         none.gameObject.SetActive(false);
         board.leaderboardNoResult = none.gameObject;
+        var friends = FriendsBoardPanel.Build(panel).gameObject;
+        friends.SetActive(false);
+        kit.Small(panel, "Friends Button", TopRight, new Vector2(-24, -100), new Vector2(220, 56), "friends", Color.FromBytes(59, 89, 152),
+            () => friends.SetActive(!friends.activeSelf), TopRight, 20);
         return panel;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pulvana.Content.Racers;
+using Pulvana.Content.Shop;
 using Pulvana.Frontend;
 using Pulvana.Platform;
 using Pulvana.Platform.Audio;
@@ -28,6 +29,12 @@ public static class MenuScene
         game.Scenes.Register(Name, Build);
         game.Templates.Register(MenuNames.BusTemplate, Bus);
         game.Templates.Register(MenuPanels.RowTemplate, MenuPanels.LeaderboardRow);
+        // A start in the shop is the menu opened on its shop panel.
+        game.Scenes.Register(ShopScene.Name, g =>
+        {
+            MenuEntry.OpenOnNextLoad(g, LevelController.Shop);
+            g.Scenes.LoadScene(Name);
+        });
     }
 
     private static void Build(Game game)
@@ -65,9 +72,12 @@ public static class MenuScene
         var kit = new MenuKit(game, language);
         var canvas = Canvas(game, "Menu Canvas");
         MainPanel.Build(kit, canvas, menu, level, language, profile);
-        MenuPanels.Build(kit, canvas, menu, level, language, audio, board);
-        var dialogs = Canvas(game, "Menu Dialog Canvas", ProfileScreensAbove);
-        MenuPanels.SwitchDialog(kit, dialogs, menu);
+        var shops = ShopScene.AddControllers(menuObject);
+        level.shopRefresh = shops.shop.refreshProduct;
+        level.skinRefresh = shops.skins.setInventory;
+        MenuPanels.Build(kit, canvas, menu, level, language, audio, board, shops);
+        CloudSaveDialog.Build(dialogsCanvasFor(game), profile);
+        MenuPanels.SwitchDialog(kit, dialogsCanvasFor(game), menu);
         // The new-version notice is the profile's; its text follows the language too.
         if (profile.UpdateUI?.SelfAndDescendants().FirstOrDefault(o => o.name == "Update Text")?.GetComponent<Text>() is { } updateText)
             language.update = updateText;
@@ -78,6 +88,9 @@ public static class MenuScene
 
     /// <summary>Above the profile's loading screen: the switch dialog is asked while that screen is up.</summary>
     private const int ProfileScreensAbove = 1100;
+
+    private static GameObject dialogsCanvasFor(Game game) =>
+        game.World.Find("Menu Dialog Canvas") ?? Canvas(game, "Menu Dialog Canvas", ProfileScreensAbove);
 
     private static (Camera camera, GameObject?[] models) World(Game game)
     {
