@@ -136,8 +136,8 @@ internal static partial class MenuPanels
     private static GameObject SignIn(MenuKit kit, GameObject canvas, MenuController menu)
     {
         var panel = kit.Panel(canvas, "LoginUI", "signInTitle");
-        kit.Small(panel, "Guest Login Button", Center, new Vector2(0, 60), new Vector2(520, 96), "guestLogin", Green, menu.guestLogin, fontSize: 30);
-        kit.Small(panel, "FB Login Button", Center, new Vector2(0, -60), new Vector2(520, 96), "fbLogin", Color.FromBytes(59, 89, 152), menu.fbLogin, fontSize: 30);
+        kit.Small(panel, "Guest Login Button", Center, new Vector2(0, -50), new Vector2(520, 96), "guestLogin", Green, menu.guestLogin, fontSize: 30);
+        kit.Small(panel, "FB Login Button", Center, new Vector2(0, -170), new Vector2(520, 96), "fbLogin", Color.FromBytes(59, 89, 152), menu.fbLogin, fontSize: 30);
         return panel;
     }
 

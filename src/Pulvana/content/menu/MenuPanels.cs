@@ -164,11 +164,11 @@ internal static partial class MenuPanels
         kit.Small(panel, "Achievements Button", TopLeft, new Vector2(24, -166), new Vector2(170, 56), "achievements", Grey, menu.showAchievements, TopLeft, 18);
         kit.Small(panel, "Switch Leaderboard Button", TopRight, new Vector2(-24, -24), new Vector2(220, 60), "switchLeaderboard", Blue, board.changeLeaderboardType,
             TopRight, 22);
-        var view = Image(panel, "Leaderboard View", TopCenter, new Vector2(0, -100), new Vector2(920, 600), new Color(0, 0, 0, 0.25f), TopCenter, ImageShape.Rectangle);
+        var view = Image(panel, "Leaderboard View", TopCenter, new Vector2(0, -100), new Vector2(840, 600), new Color(0, 0, 0, 0.25f), TopCenter, ImageShape.Rectangle);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
-        var content = Rect(view.gameObject, "Leaderboard Panel", TopCenter, Vector2.Zero, new Vector2(920, 600), TopCenter);
+        var content = Rect(view.gameObject, "Leaderboard Panel", TopCenter, Vector2.Zero, new Vector2(840, 600), TopCenter);
         scroll.content = content.GetComponent<RectTransform>();
-        Label(content, LeaderboardController.TitleName, TopCenter, new Vector2(0, -8), new Vector2(880, 54), "Top Rank", 32, Gold, bold: true, pivot: TopCenter);
+        Label(content, LeaderboardController.TitleName, TopCenter, new Vector2(0, -8), new Vector2(800, 54), "Top Rank", 32, Gold, bold: true, pivot: TopCenter);
         board.leaderboardPanel = content;
         board.firstRowTop = 70;
         board.rowHeight = 62;
@@ -178,6 +178,15 @@ internal static partial class MenuPanels
         var none = Label(panel, "Leaderboard No Result", Center, Vector2.Zero, new Vector2(400, 60), "-", 30);
         none.gameObject.SetActive(false);
         board.leaderboardNoResult = none.gameObject;
+        // Buttons that scroll the list five rows at a time, for the keyboard and the gamepad as much as the mouse.
+        var rows = content.GetComponent<RectTransform>()!;
+        void Scroll(float by)
+        {
+            float overflow = MathF.Max(0, rows.size.Y - view.rectTransform.size.Y);
+            rows.anchoredPosition = new Vector2(0, Math.Clamp(rows.anchoredPosition.Y + by, 0, overflow));
+        }
+        kit.Plain(panel, "Leaderboard Up", new Vector2(1, 0.5f), new Vector2(-60, 80), new Vector2(90, 90), "^", Grey, () => Scroll(-5 * board.rowHeight), new Vector2(1, 0.5f), 36);
+        kit.Plain(panel, "Leaderboard Down", new Vector2(1, 0.5f), new Vector2(-60, -30), new Vector2(90, 90), "v", Grey, () => Scroll(5 * board.rowHeight), new Vector2(1, 0.5f), 36);
         var friends = FriendsBoardPanel.Build(panel).gameObject;
         friends.SetActive(false);
         kit.Small(panel, "Friends Button", TopRight, new Vector2(-24, -100), new Vector2(220, 56), "friends", Color.FromBytes(59, 89, 152),
@@ -195,13 +204,13 @@ internal static partial class MenuPanels
         var rt = img.rectTransform;
         rt.SetAnchors(TopCenter);
         rt.pivot = TopCenter;
-        rt.sizeDelta = new Vector2(880, 56);
+        rt.sizeDelta = new Vector2(810, 56);
         Label(row, LeaderboardController.NumberPart, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(64, 48), "", 24, Gold, TextAnchor.MiddleRight, true,
             new Vector2(0, 0.5f));
         var pic = Image(row, LeaderboardController.ImagePart, new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(48, 48), Color.White, new Vector2(0, 0.5f),
             ImageShape.Circle);
         pic.raycastTarget = false;
-        Label(row, LeaderboardController.RankPart, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(715, 48), "", 22, align: TextAnchor.MiddleLeft,
+        Label(row, LeaderboardController.RankPart, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(650, 48), "", 22, align: TextAnchor.MiddleLeft,
             pivot: new Vector2(0, 0.5f));
         return row;
     }
