@@ -223,4 +223,41 @@ public class NavigationTests
         Assert.Equal("MAINMENU", f.Level.uiState);
         Assert.StartsWith("Name : Sari \nLevel : 1 \nExp : 0 / 300", f.TextOf("Profile Button Text").text);
     }
+
+    [Fact]
+    public void The_profile_opens_the_cash_page_of_the_shop_and_the_tabs_switch_pages()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Profile.showCashShop();
+        f.Host.RunFrame();
+        Assert.Equal("SHOP", f.Level.uiState);
+        Assert.True(f.Level.ShopUI!.activeSelf);
+        Assert.Equal(new System.Numerics.Vector2(-1000, 0), f.Level.ShopPanel!.anchoredPosition);
+        Assert.True(f.Game.Find("Cash Page") != null);
+        Assert.Null(f.Game.Find("Item Page"));
+        f.ButtonOf("Items Tab").Click();
+        f.Host.RunFrame();
+        Assert.Equal(System.Numerics.Vector2.Zero, f.Level.ShopPanel!.anchoredPosition);
+        Assert.NotNull(f.Game.Find("Item Page"));
+        Assert.Null(f.Game.Find("Cash Page"));
+    }
+
+    [Fact]
+    public void The_leaderboard_scroll_buttons_move_the_list_five_rows_and_stop_at_its_ends()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.showLeaderBoard();
+        f.Host.RunFrames(3);
+        var rows = f.Board.leaderboardPanel!.GetComponent<Pulvana.Platform.Ui.RectTransform>()!;
+        rows.sizeDelta = new System.Numerics.Vector2(rows.sizeDelta.X, 70 + 50 * f.Board.rowHeight); // as a board of 50
+        f.ButtonOf("Leaderboard Down").Click();
+        Assert.Equal(5 * f.Board.rowHeight, rows.anchoredPosition.Y);
+        f.ButtonOf("Leaderboard Up").Click();
+        f.ButtonOf("Leaderboard Up").Click();
+        Assert.Equal(0f, rows.anchoredPosition.Y);
+        for (int i = 0; i < 20; i++) f.ButtonOf("Leaderboard Down").Click();
+        Assert.Equal(70 + 50 * f.Board.rowHeight - 600, rows.anchoredPosition.Y, 1);
+    }
 }
