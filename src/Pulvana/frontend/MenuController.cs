@@ -72,6 +72,9 @@ public sealed partial class MenuController : Component, IMainMenuView
         counterChar = Math.Clamp(singleController.counterChar, 0, Math.Max(0, totalChar - 1));
         for (int i = 0; i < player.Length; i++) player[i]?.SetActive(i == counterChar);
 
+        // 3. The cloud copy, when the player keeps one.
+        singleController.periodCloudSave();
+
         // 4. One of the skies.
         if (cameraSkybox != null && skybox.Length > 0) cameraSkybox.skyIndex = skybox[game.Random.Range(0, skybox.Length)];
 
