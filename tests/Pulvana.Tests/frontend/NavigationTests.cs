@@ -234,13 +234,19 @@ public class NavigationTests
         Assert.Equal("SHOP", f.Level.uiState);
         Assert.True(f.Level.ShopUI!.activeSelf);
         Assert.Equal(new System.Numerics.Vector2(-1000, 0), f.Level.ShopPanel!.anchoredPosition);
-        Assert.True(f.Game.Find("Cash Page") != null);
-        Assert.Null(f.Game.Find("Item Page"));
+        var view = f.Game.Find("Shop View")!.GetComponent<Pulvana.Platform.Ui.RectTransform>()!.ScreenRect();
+        bool InView(string name)
+        {
+            var r = f.Game.Find(name)!.GetComponent<Pulvana.Platform.Ui.RectTransform>()!.ScreenRect();
+            return r.min.X >= view.min.X - 1 && r.max.X <= view.max.X + 1;
+        }
+        Assert.True(InView(Pulvana.Content.Shop.ItemShopPanel.CashPageName));
+        Assert.False(InView(Pulvana.Content.Shop.ItemShopPanel.ItemPageName));
         f.ButtonOf("Items Tab").Click();
         f.Host.RunFrame();
         Assert.Equal(System.Numerics.Vector2.Zero, f.Level.ShopPanel!.anchoredPosition);
-        Assert.NotNull(f.Game.Find("Item Page"));
-        Assert.Null(f.Game.Find("Cash Page"));
+        Assert.True(InView(Pulvana.Content.Shop.ItemShopPanel.ItemPageName));
+        Assert.False(InView(Pulvana.Content.Shop.ItemShopPanel.CashPageName));
     }
 
     [Fact]

@@ -105,29 +105,21 @@ internal static partial class MenuPanels
 
     /// <summary>The shop's page step: the cash page sits this far to the right of the item page.</summary>
     public const float ShopPage = 1000f;
-    /// <summary>Width of the shop's view and of each page (the shop's cards are laid out for it).</summary>
-    public const float ShopView = 1120f;
+    public const float ShopPageHeight = 560f;
 
     private static GameObject Shop(MenuKit kit, GameObject canvas, LevelController level, ShopController shop, CashController cash)
     {
         var panel = kit.Panel(canvas, "ShopUI", "toko", new Color(0.98f, 0.88f, 0.67f, 0.97f));
         kit.Back(panel, level.singleBack);
-        // The item page and, one page step to the right, the cash page; the view shows the one the panel is
-        // scrolled to (the other is hidden, as the pages are wider than the step).
-        var view = Image(panel, "Shop View", Center, new Vector2(0, -50), new Vector2(ShopView, 540), new Color(0, 0, 0, 0), shape: ImageShape.Rectangle);
+        // A view one page wide over the shop's two pages: the item page, and one page to the right the cash page.
+        var view = Image(panel, "Shop View", Center, new Vector2(0, -60), new Vector2(ShopPage, ShopPageHeight), new Color(0, 0, 0, 0), shape: ImageShape.Rectangle);
         view.raycastTarget = false;
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
-        var content = Rect(view.gameObject, "ShopPanel", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ShopPage + ShopView, 540), new Vector2(0, 0.5f));
+        var content = Rect(view.gameObject, "ShopPanel", TopLeft, Vector2.Zero, new Vector2(2 * ShopPage, ShopPageHeight), TopLeft);
         scroll.content = content.GetComponent<RectTransform>();
         level.ShopPanel = scroll.content;
-        var itemPage = Rect(content, "Item Page", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ShopView, 540), new Vector2(0, 0.5f));
-        var cashPage = Rect(content, "Cash Page", new Vector2(0, 0.5f), new Vector2(ShopPage, 0), new Vector2(ShopView, 540), new Vector2(0, 0.5f));
-        ItemShopPanel.Build(itemPage, shop);
-        CashShopPanel.Build(cashPage, cash);
-        var pages = content.AddComponent<ShopPages>();
-        (pages.itemPage, pages.cashPage) = (itemPage, cashPage);
-        cashPage.SetActive(false);
+        ItemShopPanel.BuildPages(content, shop, cash, ShopPage, ShopPageHeight);
         // The wallet, while the main menu's currency panel is hidden behind the shop.
         var koin = Label(panel, "Shop Koin", TopRight, new Vector2(-206, -36), new Vector2(150, 40), "", 26, MenuKit.Gold, TextAnchor.MiddleRight, true, TopRight);
         var diamonds = Label(panel, "Shop Diamonds", TopRight, new Vector2(-24, -36), new Vector2(130, 40), "", 26, new Color(0.6f, 0.85f, 1f, 1f), TextAnchor.MiddleRight, true, TopRight);
@@ -136,12 +128,12 @@ internal static partial class MenuPanels
         var profile = Pulvana.Profile.SingleController.Find(kit.Game);
         panel.AddComponent<CopyText>().Bind(() => profile?.koin.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) ?? "", koin);
         panel.AddComponent<CopyText>().Bind(() => profile?.cash.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) ?? "", diamonds);
-        kit.Small(panel, "Items Tab", TopCenter, new Vector2(-120, -96), new Vector2(220, 54), "items", Orange, () =>
+        kit.Small(panel, "Items Tab", TopCenter, new Vector2(-120, -88), new Vector2(220, 48), "items", Orange, () =>
         {
             level.ShopPanel!.anchoredPosition = System.Numerics.Vector2.Zero;
             shop.refreshProduct();
         }, TopCenter, 22);
-        kit.Small(panel, "Diamonds Tab", TopCenter, new Vector2(120, -96), new Vector2(220, 54), "diamonds", Blue, () =>
+        kit.Small(panel, "Diamonds Tab", TopCenter, new Vector2(120, -88), new Vector2(220, 48), "diamonds", Blue, () =>
             level.ShopPanel!.anchoredPosition = new System.Numerics.Vector2(-ShopPage, 0), TopCenter, 22);
         return panel;
     }
@@ -213,20 +205,5 @@ internal static partial class MenuPanels
         Label(row, LeaderboardController.RankPart, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(650, 48), "", 22, align: TextAnchor.MiddleLeft,
             pivot: new Vector2(0, 0.5f));
         return row;
-    }
-}
-
-/// <summary>Shows the shop page the shop's content is scrolled to: the item page at 0, the cash page one step left.</summary>
-public sealed class ShopPages : Component
-{
-    public GameObject? itemPage, cashPage;
-
-    protected internal override void Update()
-    {
-        var rt = GetComponent<RectTransform>();
-        if (rt == null) return;
-        bool cash = rt.anchoredPosition.X <= -MenuPanels.ShopPage / 2;
-        if (itemPage != null && itemPage.activeSelf == cash) itemPage.SetActive(!cash);
-        if (cashPage != null && cashPage.activeSelf != cash) cashPage.SetActive(cash);
     }
 }
