@@ -36,6 +36,8 @@ public sealed class LevelController : Component, IMenuNavigation
     public string uiState = MainMenu;
     public string ratingURL = "";
     public string FBPageURL = "";
+    /// <summary>The canvas of the menu's panels: the back key moves the menu only while nothing else covers it.</summary>
+    public GameObject? menuCanvas;
     /// <summary>A panel to open after the first frame's main menu (a start in the shop).</summary>
     public string? openOnStart;
 
@@ -67,6 +69,9 @@ public sealed class LevelController : Component, IMenuNavigation
             if (p.ErrorExit is { activeSelf: true }) return;
             if (p.ErrorMessage is { activeSelf: true }) { p.closeErrorMessage(); return; }
         }
+        // A dialog of another part (the social log-in, the store, the saved games, a loading screen) covers the
+        // menu: the back key is its own, not the menu's.
+        if (FocusNavigator.TopLayer(game) is { } top && menuCanvas != null && !Under(top, menuCanvas)) return;
         switch (uiState)
         {
             case Singleplayer: case Shop: case Setting: case Leaderboard: case Quit: case News: case Multiplayer: case SingleplayerMenu: case PlayerInfo:
@@ -80,6 +85,12 @@ public sealed class LevelController : Component, IMenuNavigation
                 uiState = Quit;
                 break;
         }
+    }
+
+    private static bool Under(GameObject o, GameObject root)
+    {
+        for (var t = o.transform; t != null; t = t.parent) if (t.gameObject == root) return true;
+        return false;
     }
 
     // ---- Panels ----

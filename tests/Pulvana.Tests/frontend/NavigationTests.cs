@@ -72,6 +72,20 @@ public class NavigationTests
         Assert.Equal("SETTING", f.Level.uiState);
     }
 
+    [Fact]
+    public void The_back_key_closes_a_dialog_over_the_menu_and_leaves_the_menu_alone()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Menu.fbLink();
+        Assert.True(f.Until(() => f.Game.Find(Pulvana.Platform.Social.DesktopSocialNetwork.LoginDialogName) != null, 30));
+        Back(f);
+        Assert.True(f.Until(() => f.Profile.ErrorMessage!.activeSelf, 30));
+        Assert.Equal(MenuController.FbLinkLoginFailedMessage, f.Profile.ErrorText!.text);
+        Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.False(f.Level.QuitUI!.activeSelf);
+    }
+
     [Theory]
     [InlineData(10, 1015f)]
     [InlineData(2, 0f)]

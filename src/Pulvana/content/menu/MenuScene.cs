@@ -71,6 +71,11 @@ public static class MenuScene
 
         var kit = new MenuKit(game, language);
         var canvas = Canvas(game, "Menu Canvas");
+        level.menuCanvas = canvas;
+        // Esc closes the shop's dialogs first, as in the shop on its own.
+        var back = game.Ui.ControlBindings[Pulvana.Platform.Input.InputActions.Back];
+        foreach (var closer in new[] { "Test Store Cancel Button", "Saved Games Close Button", SkinShopPanel.CancelButton, CloudSaveDialog.EndButtonName, "LoginCancel" })
+            if (!back.Contains(closer)) back.Insert(0, closer);
         MainPanel.Build(kit, canvas, menu, level, language, profile);
         var shops = ShopScene.AddControllers(menuObject);
         level.shopRefresh = shops.shop.refreshProduct;

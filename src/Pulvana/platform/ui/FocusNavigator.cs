@@ -139,20 +139,37 @@ public sealed class FocusNavigator : Component
         ScrollIntoView(target);
     }
 
-    /// <summary>Controls that may take the focus now, in drawing order, above the top-most full-screen layer.</summary>
-    public List<GameObject> Candidates()
+    /// <summary>
+    /// Index in <paramref name="order"/> of the top-most layer that covers the screen and takes its touches (a
+    /// panel's or a dialog's backdrop), or -1 when none does.
+    /// </summary>
+    public static int TopLayer(Game game, List<Graphic> order)
     {
-        var order = game.Ui.DrawOrder();
         var screen = new Vector2(game.Screen.width, game.Screen.height);
-        int start = 0;
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var g = order[i];
             if (!g.raycastTarget || g.color.A <= 0.003f || g is Text) continue;
             if (g.gameObject.GetComponent<Button>() != null) continue;
             var r = g.rectTransform.ScreenRect();
-            if (r.width >= screen.X * 0.95f && r.height >= screen.Y * 0.95f) { start = i + 1; break; }
+            if (r.width >= screen.X * 0.95f && r.height >= screen.Y * 0.95f) return i;
         }
+        return -1;
+    }
+
+    /// <summary>The top-most full-screen layer now, or null.</summary>
+    public static GameObject? TopLayer(Game game)
+    {
+        var order = game.Ui.DrawOrder();
+        int i = TopLayer(game, order);
+        return i < 0 ? null : order[i].gameObject;
+    }
+
+    /// <summary>Controls that may take the focus now, in drawing order, above the top-most full-screen layer.</summary>
+    public List<GameObject> Candidates()
+    {
+        var order = game.Ui.DrawOrder();
+        int start = TopLayer(game, order) + 1;
         var list = new List<GameObject>();
         for (int i = start; i < order.Count; i++)
         {
