@@ -33,11 +33,13 @@ public sealed partial class RoomServer
             _lobbyWorker.Start();
             _workers = workers;
         }
+        StartDirectory();
     }
 
     /// <summary>Stops the worker threads (the transport is closing).</summary>
     public void StopWorkers()
     {
+        StopDirectory();
         var workers = _workers;
         if (workers == null) return;
         foreach (var w in workers) w.Stop();

@@ -394,6 +394,8 @@ public sealed partial class RoomServer
         }
         r.End();
         if (peer.room != null) { Failed(peer, RoomRequest.Create, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
+        // With a shared directory the name must be free on every server, not only here.
+        if (!ClaimName(peer, ref name, numbered, from, to, max, open, visible, props, lobbyNames)) return;
         ServerRoom room;
         lock (_lobby)
         {
@@ -431,14 +433,14 @@ public sealed partial class RoomServer
     /// A free room number in [from, to): the asked one when it is a number in range and free, otherwise the next free
     /// one after it, wrapping round. Null when every number is taken.
     /// </summary>
-    private string? FreeNumber(string asked, int from, int to)
+    private string? FreeNumber(string asked, int from, int to, HashSet<string>? skip = null)
     {
         int span = to - from;
         int start = int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= from && n < to ? n - from : 0;
         for (int i = 0; i < span; i++)
         {
             string name = (from + (start + i) % span).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!_rooms.ContainsKey(name)) return name;
+            if (!_rooms.ContainsKey(name) && (skip == null || !skip.Contains(name))) return name;
         }
         return null;
     }
@@ -453,6 +455,7 @@ public sealed partial class RoomServer
     {
         if (peer.room != null) { Failed(peer, RoomRequest.Join, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
         var room = FindRoom(name);
+        if (room == null && Elsewhere(name) is { } there) { Redirect(peer, RoomRequest.Join, there); return; }
         if (room == null) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
         lock (room.gate)
         {
@@ -470,6 +473,7 @@ public sealed partial class RoomServer
         var ticket = r.Rest.Length == RoomLimits.TicketBytes ? r.Rest.ToArray() : throw new WireFormatException("bad rejoin ticket");
         if (peer.room != null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
         var room = FindRoom(name);
+        if (room == null && Elsewhere(name) is { } there) { Redirect(peer, RoomRequest.Rejoin, there); return; }
         if (room == null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
         lock (room.gate)
         {
@@ -486,6 +490,8 @@ public sealed partial class RoomServer
     {
         int max = r.Byte();
         var expected = RoomValues.ReadProperties(ref r);
+        // A client sent here by another server looks here only, so two servers never pass it back and forth.
+        bool hereOnly = !r.AtEnd && r.Bool();
         r.End();
         if (peer.room != null) { Failed(peer, RoomRequest.JoinRandom, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
         // The directory is read under the lobby's lock from what each room last published; the room's own lock then
@@ -509,6 +515,7 @@ public sealed partial class RoomServer
                 }
             }
         }
+        if (!hereOnly && RandomElsewhere(max, expected) is { } there) { Redirect(peer, RoomRequest.JoinRandom, there); return; }
         Failed(peer, RoomRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No open room matches");
     }
 

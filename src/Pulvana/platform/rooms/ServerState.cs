@@ -48,6 +48,10 @@ public sealed record RoomServerOptions
     public Action<string>? log { get; init; }
     /// <summary>Threads that run rooms once a transport starts them (0: one per core the process may use).</summary>
     public int workers { get; init; }
+    /// <summary>The room directory shared with other room servers; null: this server stands alone.</summary>
+    public IRoomDirectory? directory { get; init; }
+    /// <summary>Seconds between two heartbeats to the directory.</summary>
+    public double heartbeat { get; init; } = 0.5;
 }
 
 /// <summary>Running totals, for <c>--stats</c> and the benchmark.</summary>
@@ -56,6 +60,8 @@ public sealed class RoomServerStats
     public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
     /// <summary>Room messages and spawns refused by the rules; connections closed for not greeting in time or for their address's limit.</summary>
     public long refused, ungreetedClosed, addressRefused;
+    /// <summary>Clients sent on to another room server that holds the room they asked for.</summary>
+    public long redirected;
 
     /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
     public readonly long[] syncHold = new long[1000];

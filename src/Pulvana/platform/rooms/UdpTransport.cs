@@ -219,6 +219,7 @@ public sealed class UdpRoomHost : IDisposable
     /// </summary>
     public UdpRoomHost StartOnReceiveThread()
     {
+        _server.StartDirectory();
         _running = true;
         _flusher = new Thread(() =>
         {
