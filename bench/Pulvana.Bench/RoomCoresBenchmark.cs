@@ -10,7 +10,8 @@ namespace Pulvana.Bench;
 /// clients fail to get in; the last step held is the capacity. Two servers side by side: "before" (every packet on
 /// the socket's receive thread, <c>--workers 0</c>, or the server named by PULVANA_ROOM_BEFORE) and "after" (rooms on
 /// worker threads). Also prints datagrams out per datagram in at the server, which must not rise with the load.
-/// PULVANA_ROOM_CORES (default "1,2,4,8"), PULVANA_ROOM_STEPS (clients per core, default "1000,2000,3000").
+/// PULVANA_ROOM_CORES (default "1,2,4,8"), PULVANA_ROOM_STEPS (clients per core, default "1000,2000,3000"),
+/// PULVANA_ROOM_SERVER (the "after" server's pulvana-server.dll; default: this tree's Release build).
 /// </summary>
 public sealed class RoomCoresBenchmark : IBenchmark
 {
@@ -25,7 +26,7 @@ public sealed class RoomCoresBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        string dll = BackendServerProcess.ServerDll();
+        string dll = Environment.GetEnvironmentVariable("PULVANA_ROOM_SERVER") is { Length: > 0 } given ? given : BackendServerProcess.ServerDll();
         if (!File.Exists(dll)) { output.WriteLine($"rooms-cores: build first (dotnet build -c Release Pulvana.slnx): {dll}"); return; }
         string beforeDll = Environment.GetEnvironmentVariable("PULVANA_ROOM_BEFORE") is { Length: > 0 } b && File.Exists(b) ? b : dll;
         var cores = List("PULVANA_ROOM_CORES", "1,2,4,8").Where(c => c < Environment.ProcessorCount).ToList();

@@ -13,7 +13,7 @@ namespace Pulvana.Server;
 /// </summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT] [--per-address N]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -25,6 +25,7 @@ public static class RoomsCommand
         bool stats = false;
         int? workers = null;
         string? directoryAt = null, publicAddress = null;
+        int perAddress = new RoomServerOptions().maxConnectionsPerAddress;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,6 +33,8 @@ public static class RoomsCommand
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p >= 0 && p <= 65535: port = p; i++; break;
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--stats": stats = true; break;
+                // Players behind one address (a school, a NAT, a test machine) may need more than the default.
+                case "--per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int pa) && pa >= 1 && pa <= 10_000: perAddress = pa; i++; break;
                 case "--directory" when i + 1 < args.Length && args[i + 1].StartsWith("postgres:", StringComparison.Ordinal): directoryAt = args[++i]["postgres:".Length..]; break;
                 case "--public-address" when i + 1 < args.Length && UdpRoomTransport.ParseAddress(args[i + 1]) != null: publicAddress = args[++i]; break;
                 case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 256: workers = w; i++; break;
@@ -56,7 +59,7 @@ public static class RoomsCommand
 
         // On one core, handing packets to a worker only adds a thread switch to each: they are handled where they arrive.
         workers ??= Environment.ProcessorCount == 1 ? 0 : Environment.ProcessorCount;
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers.Value, directory = directory });
+        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers.Value, directory = directory, maxConnectionsPerAddress = perAddress });
         UdpRoomHost host;
         try
         {
