@@ -13,7 +13,7 @@ namespace Pulvana.Server;
 /// </summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT] [--per-address N]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--per-address N] [--rooms-per-address N] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -25,7 +25,8 @@ public static class RoomsCommand
         bool stats = false;
         int? workers = null;
         string? directoryAt = null, publicAddress = null;
-        int perAddress = new RoomServerOptions().maxConnectionsPerAddress;
+        var defaults = new RoomServerOptions();
+        int perAddress = defaults.maxConnectionsPerAddress, roomsPerAddress = defaults.maxRoomsPerAddress;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,8 +34,9 @@ public static class RoomsCommand
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p >= 0 && p <= 65535: port = p; i++; break;
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--stats": stats = true; break;
-                // Players behind one address (a school, a NAT, a test machine) may need more than the default.
-                case "--per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int pa) && pa >= 1 && pa <= 10_000: perAddress = pa; i++; break;
+                // Players behind one address (a café, a LAN behind one router) may need more than the default.
+                case "--per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int pa) && pa >= 1 && pa <= 100_000: perAddress = pa; i++; break;
+                case "--rooms-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int ra) && ra >= 1 && ra <= 100_000: roomsPerAddress = ra; i++; break;
                 case "--directory" when i + 1 < args.Length && args[i + 1].StartsWith("postgres:", StringComparison.Ordinal): directoryAt = args[++i]["postgres:".Length..]; break;
                 case "--public-address" when i + 1 < args.Length && UdpRoomTransport.ParseAddress(args[i + 1]) != null: publicAddress = args[++i]; break;
                 case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 256: workers = w; i++; break;
@@ -59,7 +61,12 @@ public static class RoomsCommand
 
         // On one core, handing packets to a worker only adds a thread switch to each: they are handled where they arrive.
         workers ??= Environment.ProcessorCount == 1 ? 0 : Environment.ProcessorCount;
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance, workers = workers.Value, directory = directory, maxConnectionsPerAddress = perAddress });
+        var server = new RoomServer(new RoomServerOptions
+        {
+            log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance,
+            maxConnectionsPerAddress = perAddress, maxRoomsPerAddress = roomsPerAddress, closeLinesPer10s = 20,
+            workers = workers.Value, directory = directory,
+        });
         UdpRoomHost host;
         try
         {

@@ -322,7 +322,7 @@ public sealed partial class RoomServer
         // A kick and the peer's own fault can meet: the first one closes it.
         if (peer.closed || Interlocked.Exchange(ref peer.dropping, 1) == 1) return;
         if (malformed) Interlocked.Increment(ref Stats.peersDropped);
-        Options.log?.Invoke($"closing {peer.link.Address}: {reason}");
+        LogClose($"closing {peer.link.Address}: {reason}");
         LeaveCurrentRoom(peer, inactive: false);
         _w.Reset(); _w.Byte((byte)RoomEvent.Refused); _w.String(Truncate(reason), RoomLimits.MaxTextBytes);
         Send(peer, _w);
@@ -348,6 +348,33 @@ public sealed partial class RoomServer
     }
 
     private static string Truncate(string s) => s.Length > 200 ? s[..200] : s;
+
+    private long _closeLogStart = long.MinValue;
+    private int _closeLogShown;
+    private long _closeLogSuppressed;
+
+    private readonly object _closeLogGate = new();
+
+    private void LogClose(string line)
+    {
+        if (Options.log is not { } log) return;
+        // Rooms on several workers close connections at once: the count is kept under a small lock of its own.
+        lock (_closeLogGate) LogCloseLocked(log, line);
+    }
+
+    private void LogCloseLocked(Action<string> log, string line)
+    {
+        long now = Environment.TickCount64;
+        if (now - _closeLogStart >= 10_000)
+        {
+            if (_closeLogSuppressed > 0) log($"closed {_closeLogSuppressed} more connections in the last 10 s");
+            _closeLogStart = now;
+            _closeLogShown = 0;
+            _closeLogSuppressed = 0;
+        }
+        if (_closeLogShown++ < Options.closeLinesPer10s) log(line);
+        else _closeLogSuppressed++;
+    }
 
     private WireWriter Event(RoomEvent e) { _w.Reset(); _w.Byte((byte)e); return _w; }
 
