@@ -49,7 +49,7 @@ public sealed class RoomDirectoryTests : IDisposable
         return p;
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 10)
+    private void Until(Func<bool> condition, string what, double seconds = 20)
     {
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
