@@ -96,8 +96,12 @@ public sealed class RoomHostileBenchmark : IBenchmark
         }
         output.WriteLine($"race on {players[0].Scene}; six racers on both players' peers");
 
-        // The attack: every kind at once, for a while, as the race runs.
+        // The attack: every kind at once, for a while, as the race runs; twice, so what stays behind can be compared.
         var totals = new AttackTotals();
+        var windows = new List<Window> { before };
+        int forged = 0;
+        for (int round = 1; round <= 2; round++)
+        {
         using var stop = new CancellationTokenSource();
         var attacks = new (string name, Action run)[]
         {
@@ -111,15 +115,17 @@ public sealed class RoomHostileBenchmark : IBenchmark
         };
         var threads = attacks.Select(a => new Thread(() => { try { a.run(); } catch (Exception e) { Console.Error.WriteLine($"attack {a.name} ended: {e.Message}"); } }) { IsBackground = true, Name = a.name }).ToList();
         foreach (var t in threads) t.Start();
-        int forged = 0;
-        var during = Measure(server, "during", () =>
+        windows.Add(Measure(server, $"during {round}", () =>
         {
             Step();
             if (mallory.Client.inRoom) forged += Forge(mallory);
-        }, AttackLength);
+        }, AttackLength));
         stop.Cancel();
         foreach (var t in threads) t.Join(TimeSpan.FromSeconds(20));
-        var after = Measure(server, "after", () => Step(), TimeSpan.FromSeconds(12));
+        windows.Add(Measure(server, $"after {round}", () => Step(), TimeSpan.FromSeconds(12)));
+        }
+        var (during, after) = (windows[1], windows[2]);
+        var after2 = windows[^1];
 
         var (ana, budi) = (players[0], players[1]);
         bool finished = Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), 600);
@@ -128,7 +134,7 @@ public sealed class RoomHostileBenchmark : IBenchmark
         // The right winner: the first to finish as its own peer saw it, which no forged message can move.
         string? firstByTime = ana.Racers().Where(r => r.finishSeconds != null).OrderBy(r => r.finishSeconds).FirstOrDefault()?.displayName;
 
-        output.WriteLine($"hostile traffic over {AttackLength.TotalSeconds:0} s: {totals}");
+        output.WriteLine($"hostile traffic in two rounds of {AttackLength.TotalSeconds:0} s: {totals}");
         output.WriteLine($"mallory (a third player in the race) forged {forged} race messages before the server closed it: closed {!mallory.Client.isConnected}");
         output.WriteLine($"race finished on both peers: {finished}; racers ana {ana.Racers().Count} budi {budi.Racers().Count}; same six racers: {ana.Roster().SequenceEqual(budi.Roster())}");
         output.WriteLine($"finish order ana: {string.Join(", ", anaOrder)}");
@@ -137,10 +143,11 @@ public sealed class RoomHostileBenchmark : IBenchmark
                          $"{(anaOrder.FirstOrDefault() == budiOrder.FirstOrDefault() && anaOrder.FirstOrDefault() == firstByTime ? "right winner" : "WRONG winner")}");
         output.WriteLine($"refused on the peers: ana {ana.Client.refusedMessages}, budi {budi.Client.refusedMessages}; both still connected: {ana.Client.inRoom && budi.Client.inRoom}");
         output.WriteLine("server process          cpu %  peak rss MB   managed heap MB (its last --stats line)   window s");
-        foreach (var w in new[] { before, during, after })
+        foreach (var w in windows)
             output.WriteLine($"{w.label,-20} {w.cpuPercent,8:F1} {w.rssMb,12:F1} {w.heapMb,22:F1} {w.seconds,26:F0}");
         output.WriteLine($"during / before: cpu x{during.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{during.rssMb / before.rssMb:F2}; " +
-                         $"after / before: cpu x{after.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{after.rssMb / before.rssMb:F2}");
+                         $"after / before: cpu x{after.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{after.rssMb / before.rssMb:F2}; " +
+                         $"after round 2 / after round 1: rss x{after2.rssMb / after.rssMb:F2} (a leak grows with each round)");
         output.WriteLine($"server --stats, last lines: {string.Join(" | ", server.StatsLines.TakeLast(2))}");
         foreach (var p in players) p.Host.Dispose();
     }
