@@ -101,29 +101,7 @@ public sealed class RoomHostileBenchmark : IBenchmark
         var windows = new List<Window> { before };
         int forged = 0;
         for (int round = 1; round <= 2; round++)
-        {
-        using var stop = new CancellationTokenSource();
-        var attacks = new (string name, Action run)[]
-        {
-            ("noise", () => HostileAttacks.Noise(endpoint, totals, stop.Token)),
-            ("frames", () => HostileAttacks.Frames(endpoint, totals, stop.Token)),
-            ("oversized", () => HostileAttacks.Oversized(endpoint, totals, stop.Token)),
-            ("malformed", () => HostileAttacks.Malformed(endpoint, totals, stop.Token)),
-            ("flood", () => HostileAttacks.Flood(endpoint, totals, stop.Token)),
-            ("ungreeted", () => HostileAttacks.Ungreeted(endpoint, totals, stop.Token)),
-            ("squatters", () => HostileAttacks.Squatters(endpoint, totals, stop.Token)),
-        };
-        var threads = attacks.Select(a => new Thread(() => { try { a.run(); } catch (Exception e) { Console.Error.WriteLine($"attack {a.name} ended: {e.Message}"); } }) { IsBackground = true, Name = a.name }).ToList();
-        foreach (var t in threads) t.Start();
-        windows.Add(Measure(server, $"during {round}", () =>
-        {
-            Step();
-            if (mallory.Client.inRoom) forged += Forge(mallory);
-        }, AttackLength));
-        stop.Cancel();
-        foreach (var t in threads) t.Join(TimeSpan.FromSeconds(20));
-        windows.Add(Measure(server, $"after {round}", () => Step(), TimeSpan.FromSeconds(12)));
-        }
+            AttackRound(round, endpoint, totals, windows, server, Step, () => { if (mallory.Client.inRoom) forged += Forge(mallory); });
         var (during, after) = (windows[1], windows[2]);
         var after2 = windows[^1];
 
@@ -150,6 +128,33 @@ public sealed class RoomHostileBenchmark : IBenchmark
                          $"after round 2 / after round 1: rss x{after2.rssMb / after.rssMb:F2} (a leak grows with each round)");
         output.WriteLine($"server --stats, last lines: {string.Join(" | ", server.StatsLines.TakeLast(2))}");
         foreach (var p in players) p.Host.Dispose();
+    }
+
+    /// <summary>Every kind of hostile traffic at once for <see cref="AttackLength"/>, then a quiet window.</summary>
+    private static void AttackRound(int round, IPEndPoint endpoint, AttackTotals totals, List<Window> windows, RoomsServerProcess server,
+        Action<int> step, Action forge)
+    {
+        using var stop = new CancellationTokenSource();
+        var attacks = new (string name, Action run)[]
+        {
+            ("noise", () => HostileAttacks.Noise(endpoint, totals, stop.Token)),
+            ("frames", () => HostileAttacks.Frames(endpoint, totals, stop.Token)),
+            ("oversized", () => HostileAttacks.Oversized(endpoint, totals, stop.Token)),
+            ("malformed", () => HostileAttacks.Malformed(endpoint, totals, stop.Token)),
+            ("flood", () => HostileAttacks.Flood(endpoint, totals, stop.Token)),
+            ("ungreeted", () => HostileAttacks.Ungreeted(endpoint, totals, stop.Token)),
+            ("squatters", () => HostileAttacks.Squatters(endpoint, totals, stop.Token)),
+        };
+        var threads = attacks.Select(a => new Thread(() =>
+        {
+            try { a.run(); }
+            catch (Exception e) { Console.Error.WriteLine($"attack {a.name} ended: {e.Message}"); }
+        }) { IsBackground = true, Name = a.name }).ToList();
+        foreach (var t in threads) t.Start();
+        windows.Add(Measure(server, $"during {round}", () => { step(1); forge(); }, AttackLength));
+        stop.Cancel();
+        foreach (var t in threads) t.Join(TimeSpan.FromSeconds(20));
+        windows.Add(Measure(server, $"after {round}", () => step(1), TimeSpan.FromSeconds(12)));
     }
 
     /// <summary>One round of forgeries from the third player: what only others may say, and numbers out of range.</summary>
