@@ -31,11 +31,7 @@ public sealed class RaceLoopTests : IDisposable
     /// <summary>Runs a script to its end (or its failure) on a host that keeps running afterwards.</summary>
     private static UiScriptRunner Script(HeadlessHost host, string text, int maxFrames = 60 * 60)
     {
-        var (steps, error) = UiScript.Parse(text);
-        Assert.True(steps != null, error);
-        var lines = new List<string>();
-        var runner = new UiScriptRunner(host.Game, steps!, lines.Add) { quitWhenDone = false };
-        for (int i = 0; i < maxFrames && !runner.done; i++) { runner.BeforeStep(); host.RunFrame(); runner.AfterFrame(); }
+        var runner = UiScriptRunner.Run(host, text, maxFrames);
         Assert.True(runner.done, "script still at " + runner.current);
         return runner;
     }

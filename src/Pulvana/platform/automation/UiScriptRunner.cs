@@ -56,6 +56,24 @@ public sealed class UiScriptRunner
 
     private float Now => _game.Time.unscaledTime;
 
+    /// <summary>
+    /// Runs a script's text against a headless game until it is done or failed (or <paramref name="maxFrames"/>
+    /// pass), leaving the game running; for tests: <c>Assert.Null(UiScriptRunner.Run(host, "click Start").failure)</c>.
+    /// </summary>
+    public static UiScriptRunner Run(Host.HeadlessHost host, string script, int maxFrames = 60 * 600, Action<string>? report = null)
+    {
+        var (steps, error) = UiScript.Parse(script);
+        if (steps == null) throw new ArgumentException(error, nameof(script));
+        var runner = new UiScriptRunner(host.Game, steps, report ?? (_ => { })) { quitWhenDone = false };
+        for (int i = 0; i < maxFrames && !runner.done; i++)
+        {
+            runner.BeforeStep();
+            host.RunFrame();
+            runner.AfterFrame();
+        }
+        return runner;
+    }
+
     /// <summary>Puts this frame's scripted input on top of the real input.</summary>
     public void BeforeStep()
     {
