@@ -29,6 +29,7 @@ public static class HeadlessRun
         // Against a room server on the network the other peers and the server live in wall time (timeouts, message
         // rate limits), so a headless player there keeps real time instead of running as fast as it can.
         bool realTime = !string.IsNullOrWhiteSpace(options.RoomServer);
+        game.Platform.paced = realTime;
         long frameTicks = (long)(Stopwatch.Frequency * (double)HeadlessHost.FrameTime);
         long nextFrame = last;
         while (!monitor.done)
