@@ -109,7 +109,10 @@ internal static class DesktopHost
             var script = options.Script != null ? new Pulvana.Platform.Automation.UiScriptRunner(game, options.Script, line => stderr.WriteLine(line)) : null;
             var frameMs = new List<double>();
             var wall = Stopwatch.StartNew();
+            var display = new DisplayApplier(game);
+            display.Apply();
             game.Boot(scene);
+            var firstFrame = new FirstFrameReport(stderr);
             long last = Stopwatch.GetTimestamp();
             float delta = 1f / 60f;
             bool shot = false, closed = false;
@@ -120,7 +123,8 @@ internal static class DesktopHost
                 if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
                 var edges = InputSampler.Take();
                 if (edges.Pressed(KeyboardKey.F11) || (InputBindings.AltHeld && edges.Pressed(KeyboardKey.Enter)))
-                    Raylib.ToggleBorderlessWindowed();
+                    display.ToggleFullScreen();
+                display.Apply();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 game.Screen.width = w; game.Screen.height = h;
                 game.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -156,6 +160,7 @@ internal static class DesktopHost
                 bool lastFrame = options.Frames is { } n && monitor.frames + 1 >= n;
                 if (lastFrame && options.ScreenshotPath != null) { shot = true; lastShot = ScreenCapture.SaveInBackground(options.ScreenshotPath); }
                 Raylib.EndDrawing();
+                firstFrame.Drawn(game);
                 FrameProfile.Mark("endframe");
                 game.EndFrame();
                 script?.AfterFrame();
