@@ -68,6 +68,7 @@ public class RaceScreenLayoutTests
     [InlineData(1, "8")]
     [InlineData(0, "Trial")]
     [InlineData(1, "Shop")]
+    [InlineData(0, "Menu")]
     public void The_privacy_banner_hides_no_control_and_no_text(int joyPos, string scene)
     {
         if (!Registered(scene)) return; // a scene another part of the game has not brought yet
