@@ -77,6 +77,21 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_signs_in_races_online_to_the_score_board_goes_back_to_the_menu_and_races_again()
+    {
+        using (var probe = new HeadlessHost(register: GameContent.Register))
+            if (!probe.Game.Scenes.Has("Menu")) return; // the walk starts in the menu
+        string? script = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && script == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "scripts", "race", "two-online-races.txt"))) script = Path.Combine(d.FullName, "scripts", "race", "two-online-races.txt");
+        Assert.NotNull(script);
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--data-dir", Path.Combine(_dir, "fresh"), "--script", script! }, new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Contains("steps done", stderr.ToString());
+    }
+
+    [Fact]
     public void A_failed_step_exits_3_naming_the_step_and_what_was_on_screen()
     {
         var script = ScriptFile(_dir, "wait 1\nclick \"Nowhere Button\"\n");

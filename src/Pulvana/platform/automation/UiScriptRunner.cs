@@ -147,7 +147,7 @@ public sealed class UiScriptRunner
                 return false;
             }
             case "expect-scene":
-                if (_game.Scenes.activeScene == step.args[0] && !_game.Scenes.HasRequest) return true;
+                if (SceneMatches(_game.Scenes.activeScene, step.args[0]) && !_game.Scenes.HasRequest) return true;
                 if (!Waited) return false;
                 Fail(step, $"the scene is \"{_game.Scenes.activeScene}\", not \"{step.args[0]}\"");
                 return false;
@@ -156,6 +156,10 @@ public sealed class UiScriptRunner
         Fail(step, "unknown step");
         return false;
     }
+
+    /// <summary>A scene name, or a prefix ending in * ("mm*": any race track, for the one a room drew).</summary>
+    public static bool SceneMatches(string scene, string pattern) =>
+        pattern.EndsWith('*') ? scene.StartsWith(pattern[..^1], StringComparison.Ordinal) : scene == pattern;
 
     private bool Click(UiStep step)
     {
