@@ -160,5 +160,6 @@ public class RaceScreenLayoutTests
         var strip = map.gameObject.GetComponent<RectTransform>()!.ScreenRect();
         Assert.True(Rt(host.Game, "Start").ScreenRect().max.X <= strip.min.X);
         Assert.True(Rt(host.Game, "Goal").ScreenRect().min.X >= strip.max.X);
+        Assert.All(icons, r => Assert.True(r.min.X >= strip.min.X - 0.01f && r.max.X <= strip.max.X + 8, $"an icon at {r.min.X}..{r.max.X} leaves the strip"));
     }
 }
