@@ -7,7 +7,7 @@ namespace Pulvana.Server;
 /// <summary><c>pulvana-server rooms --port P [--bind ADDR] [--stats]</c>: the room service over UDP until stopped.</summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--per-address N] [--rooms-per-address N]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -17,6 +17,8 @@ public static class RoomsCommand
         int? port = null;
         string bind = "127.0.0.1";
         bool stats = false;
+        var defaults = new RoomServerOptions();
+        int perAddress = defaults.maxConnectionsPerAddress, roomsPerAddress = defaults.maxRoomsPerAddress;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,6 +26,9 @@ public static class RoomsCommand
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p >= 0 && p <= 65535: port = p; i++; break;
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--stats": stats = true; break;
+                // Players behind one address (a café, a LAN behind one router) may need more than the default.
+                case "--per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int pa) && pa >= 1 && pa <= 100_000: perAddress = pa; i++; break;
+                case "--rooms-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int ra) && ra >= 1 && ra <= 100_000: roomsPerAddress = ra; i++; break;
                 default:
                     errors.WriteLine($"pulvana-server rooms: bad argument \"{args[i]}\"");
                     errors.WriteLine(Usage);
@@ -32,7 +37,11 @@ public static class RoomsCommand
         }
         if (port == null) { errors.WriteLine(Usage); return 2; }
 
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance });
+        var server = new RoomServer(new RoomServerOptions
+        {
+            log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance,
+            maxConnectionsPerAddress = perAddress, maxRoomsPerAddress = roomsPerAddress, closeLinesPer10s = 20,
+        });
         UdpRoomHost host;
         try { host = new UdpRoomHost(server, bind, port.Value).Start(); }
         catch (Exception e)

@@ -19,7 +19,7 @@ public sealed partial class RoomClient
                 switch (e.kind)
                 {
                     case TransportEventKind.Connected:
-                        Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), Clip(_nick))));
+                        Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), RoomRules.SafeName(_nick))));
                         _helloSentAt = LocalClock;
                         break;
                     case TransportEventKind.Data: _inbox.Add(e.data); break;

@@ -134,7 +134,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
         {
             _nick = value ?? "";
             if (localPlayer != null) localPlayer.nickName = _nick;
-            if (isConnected) Send(Writer(w => RoomProtocol.SetNick(w, Clip(_nick))));
+            if (isConnected) Send(Writer(w => RoomProtocol.SetNick(w, RoomRules.SafeName(_nick))));
         }
     }
 

@@ -267,7 +267,7 @@ public sealed partial class RoomServer
     {
         if (peer.closed) return;
         if (malformed) Stats.peersDropped++;
-        Options.log?.Invoke($"closing {peer.link.Address}: {reason}");
+        LogClose($"closing {peer.link.Address}: {reason}");
         if (peer.room != null) LeaveRoom(peer, inactive: false);
         _w.Reset(); _w.Byte((byte)RoomEvent.Refused); _w.String(Truncate(reason), RoomLimits.MaxTextBytes);
         Send(peer, _w);
@@ -277,6 +277,25 @@ public sealed partial class RoomServer
     }
 
     private static string Truncate(string s) => s.Length > 200 ? s[..200] : s;
+
+    private long _closeLogStart = long.MinValue;
+    private int _closeLogShown;
+    private long _closeLogSuppressed;
+
+    private void LogClose(string line)
+    {
+        if (Options.log == null) return;
+        long now = Environment.TickCount64;
+        if (now - _closeLogStart >= 10_000)
+        {
+            if (_closeLogSuppressed > 0) Options.log($"closed {_closeLogSuppressed} more connections in the last 10 s");
+            _closeLogStart = now;
+            _closeLogShown = 0;
+            _closeLogSuppressed = 0;
+        }
+        if (_closeLogShown++ < Options.closeLinesPer10s) Options.log(line);
+        else _closeLogSuppressed++;
+    }
 
     private WireWriter Event(RoomEvent e) { _w.Reset(); _w.Byte((byte)e); return _w; }
 

@@ -44,6 +44,8 @@ public sealed record RoomServerOptions
     /// <summary>Connections from one network address at once, and rooms one address may hold.</summary>
     public int maxConnectionsPerAddress { get; init; } = 8;
     public int maxRoomsPerAddress { get; init; } = 4;
+    /// <summary>Lines about closed connections per 10 s; under attack the rest are counted into one line.</summary>
+    public int closeLinesPer10s { get; init; } = int.MaxValue;
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string>? log { get; init; }
 }
