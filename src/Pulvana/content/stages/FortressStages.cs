@@ -144,8 +144,7 @@ internal static class FortressStages
 
     /// <summary>
     /// The finish line runs away, keeping ahead of the racer; only each reverse sign it touches brings the line
-    /// closer. The floor is turbo, so the racer gets on whichever way the signs have left its steering; between the
-    /// turbo stretches lie glass floors over the void and fallen logs.
+    /// closer. The floor is turbo, so the racer gets on whichever way the signs have left its steering.
     /// </summary>
     public static void Stage45(StageBuilder s)
     {
@@ -153,8 +152,10 @@ internal static class FortressStages
         const float first = 10, pitch = 44, turboLength = 35;
         const float end = first + stretches * pitch;
         s.Start(0, 2);
-        s.Land(-4, 4, -4, first); s.Dress(-4, 4, -4, first);
-        s.Rail(-4.2f, 10, end + 20, height: 3.5f); s.Rail(4.2f, 10, end + 20, height: 3.5f);
+        s.Land(-4, 4, -4, first);
+        s.Pad("turbo", 0, (first - 4) / 2, 8, first + 4);
+        s.Rail(-4.2f, -4, end + 20, height: 3.5f); s.Rail(4.2f, -4, end + 20, height: 3.5f);
+        s.CrossRail(-4, 4, -4, height: 3.5f);
         for (int i = 0; i < stretches; i++)
         {
             float z0 = first + i * pitch, z1 = z0 + turboLength;
@@ -163,14 +164,13 @@ internal static class FortressStages
             s.ReverseBanner(0, z0 + 9, 8);
             s.ReverseBanner(0, z0 + 23, 8);
             s.Coins(0, z0 + 12, 0, z0 + 20, 3);
-            if (i % 2 == 0)
-                for (float z = z1 + 1.5f; z < z0 + pitch; z += 3)
-                    foreach (var x in new[] { -3f, 0f, 3f }) s.GlassCube(x, z, 0);
-            else
-            {
-                s.Land(-4, 4, z1, z0 + pitch);
-                s.FallenLog(0, z1 + 4.5f, 8, 0.4f);
-            }
+            // A lantern-lit gate between stretches: the turbo paving runs on under it, and nothing here can be
+            // fallen off, so a racer whose steering the signs have turned round still gets on.
+            s.Land(-4, 4, z1, z0 + pitch);
+            s.Pad("turbo", 0, (z1 + z0 + pitch) / 2, 8, z0 + pitch - z1);
+            foreach (var x in new[] { -3.6f, 3.6f })
+                s.Track.Lantern(new System.Numerics.Vector3(x, 3.2f, z1 + 4.5f), i % 2 == 0 ? new Pulvana.Platform.Color(1f, 0.7f, 0.35f) : new Pulvana.Platform.Color(0.7f, 0.8f, 1f));
+            s.Block(0, z1 + 4.5f, 8.8f, 0.6f, 5.4f, 4.6f, s.Look.Edge, "Gate");
         }
         s.Land(-4, 4, end, end + 20); s.Dress(-4, 4, end + 4, end + 20);
         s.Coin(0, 5, gold: true);
