@@ -45,6 +45,8 @@ public sealed partial class GamesoloController : Component
     public bool isPaused;
     public GameObject? player;
     public SingleController? singleGlobal;
+    /// <summary>Music and effects volumes ("Audio Controller").</summary>
+    public Frontend.AudioController? audioController;
     public TimersoloController? timerController;
     public GameObject? spawn1;
 
@@ -140,6 +142,9 @@ public sealed partial class GamesoloController : Component
             lanjutButton?.SetActive(false);
             game.Log.Info("maxStage");
         }
+        // The music takes the player's music volume; it starts with the countdown.
+        audioController ??= game.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
+        if (Music != null) audioController?.setBgm(Music);
         var ads = RewardedAds.Of(game);
         if (ads.isSupported && !ads.isInitialized) ads.Initialize(RewardedAds.GameId(game), true);
     }

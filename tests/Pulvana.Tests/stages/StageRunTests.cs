@@ -108,6 +108,20 @@ public class StageRunTests
     }
 
     [Fact]
+    public void The_stage_music_plays_at_the_music_volume_from_the_countdown_and_effects_at_theirs()
+    {
+        var prefs = new[] { new KeyValuePair<string, string>("Volume", "0.3"), new KeyValuePair<string, string>("SFX", "0.5") };
+        using var f = new StageFixture(stage: 14, options: new GameOptions { Prefs = prefs });
+        var music = f.Run.bgAudio[1 % 3]!; // stage group 1
+        f.Host.RunFrames(2);
+        Assert.Equal(0.3f, music.volume, 3);
+        Assert.True(music.ignoreListenerVolume);
+        Assert.Equal(0.5f, f.Game.Audio.listenerVolume, 3);
+        Assert.True(f.Host.RunUntil(() => music.isPlaying, 60));
+        Assert.All(f.Run.bgAudio.Where(a => a != null && a != music), a => Assert.False(a!.isPlaying));
+    }
+
+    [Fact]
     public void The_last_stage_has_no_next_stage_button()
     {
         using var f = new StageFixture(stage: 45);

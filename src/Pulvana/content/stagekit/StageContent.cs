@@ -1,3 +1,4 @@
+using Pulvana.Frontend;
 using Pulvana.Platform;
 using Pulvana.Stages;
 
@@ -11,10 +12,13 @@ public static class StageContent
 
     /// <summary>
     /// Adds the run to a stage scene being built: the run controller "Game" (it finds the start `spawn1` by name),
-    /// the clock "timeText", lives, shields, koin, the stick, the pause button, the panels and the sounds.
+    /// the clock "timeText", lives, shields, koin, the stick, the pause button, the panels, the sounds and the
+    /// "Audio Controller" that applies the player's volumes.
     /// </summary>
     public static GamesoloController Furnish(Game game)
     {
+        // The music and effects volumes the player chose in the menu's settings.
+        if (game.Find(AudioController.ObjectName) == null) new GameObject(game, AudioController.ObjectName).AddComponent<AudioController>();
         var run = new GameObject(game, GamesoloController.ObjectName);
         var gc = run.AddComponent<GamesoloController>();
         StageHud.Build(game, gc);
