@@ -101,6 +101,7 @@ public sealed partial class GamesoloController : Component
             message[1][i] = row.hintEnglish;
         }
         bonusKoinFromAd = game.Random.Range(40, 75);
+        _profileReady = SingleController.Find(game)?.userDataLoaded == true;
     }
 
     /// <summary>
@@ -152,6 +153,7 @@ public sealed partial class GamesoloController : Component
     /// <summary>Longest the run waits for the backend's answers after the profile loaded (a membership check, ...).</summary>
     public const float SettleLimit = 5f;
     private float _loadedAt = -1;
+    private bool _profileReady;
 
     /// <summary>
     /// Whether the profile holds the player's stored values and the answers that follow the load (the membership
@@ -159,6 +161,8 @@ public sealed partial class GamesoloController : Component
     /// </summary>
     private bool ProfileSettled()
     {
+        // Opened from the menu: the profile was loaded long before.
+        if (_profileReady) return true;
         singleGlobal ??= SingleController.Find(game);
         if (singleGlobal == null) return true;
         if (!singleGlobal.userDataLoaded) return false;
