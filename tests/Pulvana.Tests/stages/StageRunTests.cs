@@ -164,6 +164,25 @@ public class StageRunTests
         Assert.False(f.Run.respawnAd.activeSelf);
     }
 
+    [Fact]
+    public void Escape_on_the_ad_card_skips_the_ad_and_leaves_the_lost_run_as_it_was()
+    {
+        using var f = new StageFixture();
+        f.RunUntilRunning();
+        Lose(f);
+        f.Run.RespawnAd();
+        f.Host.RunFrame();
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Back);
+        f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Back);
+        f.Host.RunFrames(3);
+        Assert.Null(f.Game.Find(DesktopAdService.CardName));
+        Assert.Equal("Ad Skipped", f.Run.respawnText!.text);
+        Assert.False(f.Run.isPaused);
+        Assert.True(f.Run.lose);
+        Assert.Equal(0f, f.Game.Time.timeScale);
+    }
+
     [Theory]
     [InlineData(AdMode.None, false, "")]
     [InlineData(AdMode.Fail, true, "No Internet")]
