@@ -105,6 +105,12 @@ public class StageRunTests
         Assert.Equal(wallet + 100, f.Profile.koin);
         Assert.Equal(4, f.Profile.userStage);
         Assert.Equal(0, StageReward.Unpaid(f.Game));
+        // Enter takes the next stage from the score board.
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Confirm);
+        f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Confirm);
+        f.Host.RunFrames(3);
+        Assert.Equal("4", f.Game.Scenes.activeScene);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Pulvana.Frontend;
 using Pulvana.Platform;
+using Pulvana.Platform.Input;
 using Pulvana.Stages;
 
 namespace Pulvana.Content.StageKit;
@@ -22,6 +23,10 @@ public static class StageContent
         var run = new GameObject(game, GamesoloController.ObjectName);
         var gc = run.AddComponent<GamesoloController>();
         StageHud.Build(game, gc);
+        // Enter takes the way on: the next stage from the score board, the continue after a watched ad.
+        if (game.Ui.ControlBindings.TryGetValue(InputActions.Confirm, out var confirm))
+            foreach (var name in new[] { "lanjutButton", "ressButton" })
+                if (!confirm.Contains(name)) confirm.Add(name);
         return gc;
     }
 }
