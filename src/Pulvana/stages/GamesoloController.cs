@@ -113,6 +113,8 @@ public sealed partial class GamesoloController : Component
         _begun = true;
         _stageNumber = ParseStage(game.Scenes.activeScene);
         stage = Math.Max(0, (_stageNumber - 1) / 10);
+        if (StageTable.Of(_stageNumber) == null)
+            game.Log.Info($"scene \"{game.Scenes.activeScene}\" is not a stage number from 1 to {StageTable.Count}: no clock and no hint");
         singleGlobal ??= SingleController.Find(game);
         spawn1 ??= game.Find("spawn1");
         if (singleGlobal != null) StageProfileCheck.Repair(singleGlobal, game.Log);
