@@ -77,6 +77,12 @@ public class StageRunTests
         f.Host.RunSeconds(5);
         Assert.Equal("45", f.Clock.getTime());
         Assert.False(f.Run.pausePanel.activeSelf);
+        var label = f.Game.Find("timeText")!.GetComponent<Text>()!;
+        Assert.Equal(Color.White, label.color);
+        Assert.True(f.Host.RunUntil(() => f.Clock.getTime() == "11", 60 * 40));
+        Assert.Equal(Color.White, label.color);
+        Assert.True(f.Host.RunUntil(() => f.Clock.getTime() == "9", 60 * 3));
+        Assert.NotEqual(Color.White, label.color); // the last ten seconds in red
     }
 
     [Fact]
