@@ -54,6 +54,18 @@ public class StageRunTests
         Assert.Equal(0f, f.Game.Time.timeScale);
     }
 
+    [Theory]
+    [InlineData("0", "Dekat tapi jauh", "Waktu Habis", "Silahkan beli waktu tambahan di toko")]
+    [InlineData("1", "It's sooo close", "Time out", "You can buy extra time at shop")]
+    public void The_hint_and_the_lose_panel_speak_the_players_language(string lang, string hint, string lose, string advice)
+    {
+        using var f = new StageFixture(27, options: new GameOptions { Prefs = new[] { new KeyValuePair<string, string>("Lang", lang) } });
+        Assert.True(f.Host.RunUntil(() => f.Run.lose, 400));
+        Assert.Equal(hint, f.Run.getMessage());
+        Assert.Equal(lose, f.Run.loseText!.text);
+        Assert.Equal(advice, f.Run.respawnText!.text);
+    }
+
     [Fact]
     public void The_clock_counts_down_from_the_start_signal_and_stands_still_while_paused()
     {
