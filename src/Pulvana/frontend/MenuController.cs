@@ -132,6 +132,7 @@ public sealed partial class MenuController : Component, IMainMenuView
         setPlayerInfo(counterChar);
 
         // 12. Membership, when the server clock is known.
+        refreshMembership();
         if (singleController.serverTime != "0") singleController.checkMember();
     }
 
@@ -153,7 +154,17 @@ public sealed partial class MenuController : Component, IMainMenuView
 
     private static void SetIfChanged(Text? t, string s) { if (t != null && t.text != s) t.text = s; }
 
-    public void refreshMembership() { }
+    /// <summary>The membership badge on the profile button: shown with its end date while the player is a member.</summary>
+    public Text? memberText;
+
+    public void refreshMembership()
+    {
+        var p = singleController;
+        if (memberText == null || p == null) return;
+        bool member = p.isMember == 1;
+        memberText.gameObject.SetActive(member);
+        if (member) memberText.text = "VIP " + (p.memberExpire.Length >= 10 ? p.memberExpire[..10] : p.memberExpire);
+    }
 
     private LevelController? Level() =>
         levelController ??= game.World.Find(MenuNames.LevelController)?.GetComponent<LevelController>();

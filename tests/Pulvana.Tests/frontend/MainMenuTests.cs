@@ -300,4 +300,27 @@ public class MainMenuTests
         Assert.True(File.Exists(Path.Combine(f.Dir, CredentialStore.FileName + ".damaged")));
         Assert.DoesNotContain("not json", f.Log);
     }
+
+    [Fact]
+    public void A_member_sees_the_badge_with_the_end_of_the_membership()
+    {
+        var until = DateTime.UtcNow.AddDays(10).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new MenuFixture(dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceIdentity.FileName), MenuFixture.DeviceId);
+            using var store = Pulvana.Platform.Backend.BackendStore.Open(Path.Combine(dir, Pulvana.Platform.Backend.BackendStore.DefaultFileName),
+                new Pulvana.Platform.Backend.BackendStoreOptions());
+            var t = store.SignIn(Pulvana.Platform.Backend.LoginKind.AndroidDevice, MenuFixture.DeviceId, true, "PULVANA").sessionTicket;
+            store.UpdateDisplayName(t, "Budi");
+            store.UpdateUserData(t, new Dictionary<string, string> { ["memberExpire"] = until });
+        }, ("DeviceID", "Android"), ("FirstSetup", "1"), ("Accept PP", "1"));
+        Assert.True(f.Until(() => f.Profile.isMember == 1, 300));
+        f.Host.RunFrame();
+        Assert.True(f.Menu.memberText!.gameObject.activeSelf);
+        Assert.Equal("VIP " + until[..10], f.Menu.memberText.text);
+
+        using var g = Returning();
+        Ready(g);
+        Assert.False(g.Menu.memberText!.gameObject.activeSelf);
+    }
 }
