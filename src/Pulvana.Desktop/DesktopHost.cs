@@ -37,14 +37,17 @@ internal static class DesktopHost
         long end = frameStart + FrameTicks;
         long left = end - Stopwatch.GetTimestamp();
         long spin = Stopwatch.Frequency / 500; // 2 ms
-        // The wait is cut into short sleeps with a look at the input between them (see InputSampler).
-        long slice = Stopwatch.Frequency / 1000 * 2; // 2 ms
-        while (left > spin)
+        // The first part of the wait is cut into short sleeps with a look at the input between them (InputSampler);
+        // the last few milliseconds are one plain sleep and a spin, as before, so the frame still ends on time.
+        long ms = Stopwatch.Frequency / 1000;
+        long sampleUntil = end - spin - 3 * ms;
+        for (long now = Stopwatch.GetTimestamp(); now < sampleUntil; now = Stopwatch.GetTimestamp())
         {
-            Thread.Sleep(TimeSpan.FromTicks(Math.Min(slice, left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(4 * ms, sampleUntil - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
             InputSampler.Sample();
-            left = end - Stopwatch.GetTimestamp();
         }
+        left = end - Stopwatch.GetTimestamp();
+        if (left > spin) Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         while (Stopwatch.GetTimestamp() < end) Thread.SpinWait(20);
     }
 

@@ -284,7 +284,7 @@ public sealed partial class CapsulephotonController : Component
             if (IsHuman) SetImageColor("SkullImage", new Color(0, 0, 0, 0));
         }
 
-        if (botTest) BotSteer(now);
+        if (botTest) { WatchBotProgress(now); BotSteer(now); }
         else { SkillDisplay(); Warnings(); }
         Move(now);
     }

@@ -24,7 +24,7 @@ public sealed class RaceLoopTests : IDisposable
     private static HeadlessHost Practice(int bots = 0, bool autoplay = true, int seed = 3)
     {
         var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay, Prefs = new[] { KeyValuePair.Create("Practice Bots", bots.ToString()) } }, GameContent.Register);
-        host.Boot("mm1");
+        host.Boot(MenuExit.StandIn); // the practice race
         return host;
     }
 
@@ -50,27 +50,33 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void Walk_a_practice_race_to_its_score_board_and_back_to_the_menu()
+    public void Walk_a_practice_race_to_its_score_board_back_and_into_a_second_race()
     {
-        // The command line end to end: the score board stays until the player chooses, Menu goes back to the menu.
-        var script = ScriptFile(_dir, """
+        // The command line end to end: the score board stays until the player chooses; "Menu" goes back to the menu,
+        // which the practice race stands in for until the game has one, so the walk then races again.
+        string target;
+        using (var probe = new HeadlessHost(register: GameContent.Register)) target = MenuExit.Target(probe.Game);
+        bool again = target == MenuExit.StandIn;
+        var script = ScriptFile(_dir, $"""
             expect-scene mm1
             wait 240
             expect Selamat Winner
             expect DescText "Exp +100 Points"
             expect Name Guest
+            expect lapText ""
             click BackToMenu
-            expect-scene Menu
-            expect "Adventure Button" Petualangan
-            """);
+            expect-scene "{target}"
+
+            """ + (again ? "wait 8\nexpect lapText \"Lap 1/3\"\n" : ""));
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--scene", "mm1", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--scene", "mm1", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
-        Assert.Contains("all 8 steps done", stderr.ToString());
-        // The tree after the run: the menu, the race's screen gone with its scene.
-        Assert.Contains("ui of scene \"Menu\"", stdout.ToString());
-        Assert.Contains("Adventure Button", stdout.ToString());
+        Assert.Contains($"all {(again ? 10 : 8)} steps done", stderr.ToString());
+        Assert.Contains($"ui of scene \"{target}\"", stdout.ToString());
+        if (!again) return;
+        // The tree after the run: the second race's screen, its score board hidden again.
+        Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
         Assert.DoesNotContain("BackToMenu", stdout.ToString());
     }
 
@@ -127,8 +133,8 @@ public sealed class RaceLoopTests : IDisposable
         Assert.Equal(loads + 1, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
 
-        // Leave: back to the menu, not out of the game.
-        Passes(Script(host, "wait 8\nclick PauseButton\nclick Leave\nexpect-scene Menu\n"));
+        // Leave: back to the menu's stand-in, not out of the game.
+        Passes(Script(host, $"wait 8\nclick PauseButton\nclick Leave\nexpect-scene \"{MenuExit.Target(game)}\"\n"));
         Assert.Equal(loads + 2, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
         Assert.False(game.Platform.quitRequested);
@@ -177,7 +183,7 @@ public sealed class RaceLoopTests : IDisposable
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         string address = "127.0.0.1:" + port;
         using var host = new HeadlessHost(new GameOptions { RoomServer = address }, GameContent.Register);
-        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene Menu\n");
+        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene \"" + MenuExit.Target(host.Game) + "\"\n");
         var runner = new UiScriptRunner(host.Game, steps!, _ => { }) { quitWhenDone = false };
         RoomClient.Of(host.Game).udpTimeoutMs = 300;
         host.Boot(scene);
@@ -200,7 +206,7 @@ public sealed class RaceLoopTests : IDisposable
     {
         using var host = new HeadlessHost(new GameOptions { RoomServer = "127.0.0.1:9" }, GameContent.Register);
         RoomClient.Of(host.Game).udpTimeoutMs = 300;
-        host.Boot("mm1");
+        host.Boot(MenuExit.StandIn); // the practice race
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!host.Game.Platform.quitRequested && DateTime.UtcNow < deadline) host.RunFrame();
         Assert.Equal(RoomServerProblem.HeadlessExitCode, host.Game.Platform.exitCode);
