@@ -292,6 +292,28 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_the_pointer_within_its_ends()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.singlePlayer();
+        f.Host.RunFrame();
+        var view = f.Game.Find("Stage List")!.GetComponent<RectTransform>()!.ScreenRect();
+        f.Game.Input.SetPointer(view.center, false);
+        f.Game.Input.scrollDelta = -2; // towards the player: down the list
+        f.Host.RunFrame();
+        Assert.Equal(2 * FocusNavigator.WheelStep, f.Level.LevelPanel!.anchoredPosition.Y);
+        f.Game.Input.scrollDelta = 5;
+        f.Host.RunFrame();
+        Assert.Equal(0f, f.Level.LevelPanel!.anchoredPosition.Y);
+        // Outside the list the wheel does nothing.
+        f.Game.Input.SetPointer(new Vector2(5, 5), false);
+        f.Game.Input.scrollDelta = -2;
+        f.Host.RunFrame();
+        Assert.Equal(0f, f.Level.LevelPanel!.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void A_damaged_credentials_file_is_set_aside_and_the_player_signs_in_afresh()
     {
         using var f = new MenuFixture(dir => File.WriteAllText(Path.Combine(dir, CredentialStore.FileName), "{ not json"));

@@ -48,6 +48,7 @@ public sealed class FocusNavigator : Component
     {
         var input = game.Input;
         if (input.pointerPressed) _keyboard = false;
+        if (input.scrollDelta != 0) Wheel(input.pointerPosition, input.scrollDelta);
         var candidates = Candidates();
         if (focused != null && !candidates.Contains(focused)) focused = null;
 
@@ -211,6 +212,23 @@ public sealed class FocusNavigator : Component
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
+    }
+
+    /// <summary>Canvas units one wheel notch scrolls a list.</summary>
+    public const float WheelStep = 120f;
+
+    /// <summary>The mouse wheel scrolls the scroll view under the pointer (the top-most one there).</summary>
+    private void Wheel(Vector2 at, float notches)
+    {
+        for (var t = game.Ui.Raycast(at)?.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<ScrollRect>() is not { enabled: true, content: { } content } scroll || !scroll.vertical) continue;
+            var view = t.gameObject.GetComponent<RectTransform>()!;
+            var p = content.anchoredPosition;
+            p.Y = Math.Clamp(p.Y - notches * WheelStep, 0, MathF.Max(0, content.size.Y - view.size.Y));
+            content.anchoredPosition = p;
+            return;
+        }
     }
 
     /// <summary>Scrolls every scroll view above the control so that it is inside the view.</summary>
