@@ -45,6 +45,7 @@ public sealed class LevelController : Component, IMenuNavigation
     {
         singleController = SingleController.Find(game);
         if (UpdateUI == null) UpdateUI = singleController?.UpdateUI;
+        HookUpdateLater();
         singleBack();
         if (game.Prefs.HasKey(ProfilePrefs.PlayerName)) singleController?.setDisplayProfile();
         if (openOnStart == Shop) showShop();
@@ -85,6 +86,23 @@ public sealed class LevelController : Component, IMenuNavigation
                 uiState = Quit;
                 break;
         }
+    }
+
+    private sealed class UpdateLaterHooked { }
+
+    /// <summary>
+    /// The new-version notice belongs to the profile and outlives the menu; its "Later" also puts the menu back
+    /// (to the main menu, or to the set-up while the language is not chosen yet). Hooked once per game, finding
+    /// whichever menu is open when it is pressed.
+    /// </summary>
+    private void HookUpdateLater()
+    {
+        if (game.Services.Get<UpdateLaterHooked>() != null) return;
+        var later = UpdateUI?.SelfAndDescendants().FirstOrDefault(o => o.name == "Later Button")?.GetComponent<Button>();
+        if (later == null) return;
+        game.Services.Set(new UpdateLaterHooked());
+        var g = game;
+        later.AddListener(() => g.World.Find(MenuNames.LevelController)?.GetComponent<LevelController>()?.updateBack());
     }
 
     private static bool Under(GameObject o, GameObject root)

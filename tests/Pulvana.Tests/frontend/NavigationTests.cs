@@ -61,6 +61,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Later_on_the_update_notice_closes_it_and_goes_back_to_the_main_menu()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.showSetting();
+        f.Profile.callUpdate();
+        Assert.Equal("Ada Update Baru loh", f.TextOf("Update Text").text);
+        f.ButtonOf("Later Button").Click();
+        Assert.False(f.Level.UpdateUI!.activeSelf);
+        Assert.False(f.Level.SettingUI!.activeSelf);
+        Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.True(f.Level.UI!.activeSelf);
+    }
+
+    [Fact]
     public void The_back_key_closes_a_message_before_it_moves_the_menu()
     {
         using var f = Returning();
