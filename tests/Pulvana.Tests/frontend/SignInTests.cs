@@ -46,6 +46,20 @@ public class SignInTests
     }
 
     [Fact]
+    public void A_second_press_while_signing_in_signs_in_once()
+    {
+        using var f = new MenuFixture(("Accept PP", "1"));
+        f.Host.RunFrames(2);
+        f.Menu.guestLogin();
+        f.Menu.guestLogin();
+        f.Menu.fbLogin();
+        Assert.True(f.Until(() => f.Profile.userDataLoaded, 300));
+        f.Host.RunFrames(5);
+        Assert.Equal(1, f.Game.Log.Recent.Count(l => l.StartsWith("App Version = ", StringComparison.Ordinal)));
+        Assert.Null(f.Game.Find(DesktopSocialNetwork.LoginDialogName));
+    }
+
+    [Fact]
     public void A_device_sign_in_that_fails_shows_the_service_message_and_then_only_the_way_out()
     {
         using var f = new MenuFixture(dir => File.WriteAllText(Path.Combine(dir, BackendStore.DefaultFileName), "not a database at all"),
