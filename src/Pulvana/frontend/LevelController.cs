@@ -57,8 +57,10 @@ public sealed class LevelController : Component, IMenuNavigation
     protected internal override void Update()
     {
         var input = game.Input;
-        // Gamepad B is the power-up button in a race and the back button here.
-        if (input.GetActionDown(InputActions.Back) || input.GetActionDown(InputActions.PowerUp)) backKey();
+        // Gamepad B is the power-up button in a race and the back button here; its key (F) is a letter to a text
+        // field that has the keyboard.
+        bool typing = RoomNameText is { isFocused: true } || nameText is { isFocused: true };
+        if (input.GetActionDown(InputActions.Back) || (!typing && input.GetActionDown(InputActions.PowerUp))) backKey();
     }
 
     /// <summary>The device's back key, by state. A message box of the profile takes it first.</summary>

@@ -76,6 +76,22 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_gamepad_back_button_is_a_letter_while_a_text_field_has_the_keyboard()
+    {
+        using var f = Returning(("Finish Tutorial", "1"));
+        Ready(f);
+        f.Level.showMultiplayer();
+        Assert.True(f.Level.RoomNameText!.isFocused);
+        f.Host.ActionDown(InputActions.PowerUp); f.Host.RunFrame();
+        f.Host.ActionUp(InputActions.PowerUp); f.Host.RunFrame();
+        Assert.Equal("MULTIPLAYER", f.Level.uiState);
+        f.Level.RoomNameText.isFocused = false;
+        f.Host.ActionDown(InputActions.PowerUp); f.Host.RunFrame();
+        f.Host.ActionUp(InputActions.PowerUp); f.Host.RunFrame();
+        Assert.Equal("MAINMENU", f.Level.uiState);
+    }
+
+    [Fact]
     public void The_back_key_closes_a_message_before_it_moves_the_menu()
     {
         using var f = Returning();
