@@ -75,6 +75,8 @@ public sealed class LevelController : Component, IMenuNavigation
         // A dialog of another part (the social log-in, the store, the saved games, a loading screen) covers the
         // menu: the back key is its own, not the menu's.
         if (FocusNavigator.TopLayer(game) is { } top && menuCanvas != null && !Under(top, menuCanvas)) return;
+        // A dialog whose close button the back key presses (the skin confirmation, the store) is closed by it instead.
+        if (game.Ui.ControlBindings.TryGetValue(InputActions.Back, out var closers) && closers.Any(n => game.World.Find(n) != null)) return;
         switch (uiState)
         {
             case Singleplayer: case Shop: case Setting: case Leaderboard: case Quit: case News: case Multiplayer: case SingleplayerMenu: case PlayerInfo:

@@ -61,6 +61,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_skin_confirmation_and_stays_on_the_skins()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.showSkin();
+        f.Host.RunFrame();
+        f.ButtonOf("Skin Item Barrel").Click();
+        Assert.True(f.Game.Find(Pulvana.Content.Shop.SkinShopPanel.CancelButton) != null);
+        Back(f);
+        Assert.Null(f.Game.Find(Pulvana.Content.Shop.SkinShopPanel.CancelButton));
+        Assert.Equal("SKIN", f.Level.uiState);
+        Assert.True(f.Level.SkinUI!.activeSelf);
+    }
+
+    [Fact]
     public void Later_on_the_update_notice_closes_it_and_goes_back_to_the_main_menu()
     {
         using var f = Returning();
