@@ -28,9 +28,7 @@ public sealed class LevelController : Component, IMenuNavigation
     public RectTransform? LevelPanel, ShopPanel;
     public InputField? RoomNameText, nameText;
     /// <summary>The item shop: redrawn when its panel opens.</summary>
-    public Action? shopRefresh;
-    /// <summary>The skin shop: redrawn when its panel opens.</summary>
-    public Action? skinRefresh;
+    public Pulvana.Shop.ShopController? shopController;
     public LeaderboardController? leaderboardController;
     public SingleController? singleController;
     public string uiState = MainMenu;
@@ -175,7 +173,7 @@ public sealed class LevelController : Component, IMenuNavigation
 
     public void showShop()
     {
-        shopRefresh?.Invoke();
+        shopController?.refreshProduct();
         ShopUI?.SetActive(true);
         UI?.SetActive(false);
         uiState = Shop;
@@ -191,7 +189,8 @@ public sealed class LevelController : Component, IMenuNavigation
     {
         SkinUI?.SetActive(true);
         UI?.SetActive(false);
-        skinRefresh?.Invoke();
+        // The skin shop lives on "Menu Controller".
+        game.World.Find(MenuNames.MenuController)?.GetComponent<Pulvana.Shop.SkinController>()?.setInventory();
         uiState = Skin;
     }
 
