@@ -21,6 +21,8 @@ public sealed class LanguageController : Component
 
     /// <summary>The other labels of the menu, each with its row of <see cref="MenuTexts.Labels"/>.</summary>
     public readonly List<(Text widget, string key)> labels = new();
+    /// <summary>Text fields whose hint follows the language, each with its row of <see cref="MenuTexts.Labels"/>.</summary>
+    public readonly List<(InputField field, string key)> placeholders = new();
 
     public LevelController? levelController;
 
@@ -32,6 +34,8 @@ public sealed class LanguageController : Component
         lang = GameLanguage.Current(game);
         foreach (var (widget, key) in PartLabels()) Set(widget, key);
         foreach (var (widget, key) in labels) Set(widget, key);
+        foreach (var (field, key) in placeholders)
+            if (MenuTexts.Labels.TryGetValue(key, out var hint)) field.placeholder = hint.In(lang);
         if (ctrlText != null) ctrlText.text = (JoyOnLeft() ? MenuTexts.JoystickLeft : MenuTexts.JoystickRight).In(lang);
     }
 

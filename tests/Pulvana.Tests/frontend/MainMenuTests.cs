@@ -25,11 +25,13 @@ public class MainMenuTests
         Ready(f);
         Assert.Equal(new[] { "Petualangan", "Balapan Online", "Toko" }, MainLabels(f));
         Assert.Equal("Pengaturan", f.Caption("Setting Button"));
+        Assert.Equal("Nama", f.Level.nameText!.placeholder);
         f.Language.changeLang();
         Assert.Equal(new[] { "Adventure", "Online Race", "Shop" }, MainLabels(f));
         Assert.Equal("Settings", f.Caption("Setting Button"));
         Assert.Equal("Do you still wanna play?", f.TextOf("Quit Text").text);
         Assert.Equal("English", f.Game.World.FindIncludingInactive("Language Button")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Name", f.Level.nameText!.placeholder);
         f.Language.changeLang();
         Assert.Equal(new[] { "Petualangan", "Balapan Online", "Toko" }, MainLabels(f));
     }
