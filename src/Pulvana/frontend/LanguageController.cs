@@ -44,6 +44,7 @@ public sealed class LanguageController : Component
     {
         game.Prefs.SetInt(GameLanguage.LangKey, (GameLanguage.Current(game) + 1) % 2);
         refreshLang();
+        game.Prefs.Save();
     }
 
     /// <summary>The first-time choice: stores the language, goes to the main menu, and marks the set-up done.</summary>
@@ -53,6 +54,8 @@ public sealed class LanguageController : Component
         refreshLang();
         Level()?.singleBack();
         game.Prefs.SetInt(GameLanguage.FirstSetupKey, 1);
+        // Kept at once: a game killed now must not ask for the language again.
+        game.Prefs.Save();
     }
 
     /// <summary>The joystick-side button: moves the stick to the other side.</summary>
@@ -70,6 +73,7 @@ public sealed class LanguageController : Component
             if (ctrlText != null) ctrlText.text = MenuTexts.JoystickLeft.In(lang);
         }
         game.Log.Info("JOY POS = " + game.Prefs.GetInt(ProfilePrefs.JoyPos, 1));
+        game.Prefs.Save();
     }
 
     private bool JoyOnLeft() => game.Prefs.GetInt(ProfilePrefs.JoyPos, 1) == 1;

@@ -301,6 +301,7 @@ public sealed class LevelController : Component, IMenuNavigation
         Pulvana.Platform.Backend.GameBackend.Of(game).UpdateDisplayName(typed, accepted =>
         {
             game.Prefs.SetString(ProfilePrefs.PlayerName, accepted);
+            game.Prefs.Save();
             NameUI?.SetActive(false);
             singleBack();
             singleController?.setDisplayProfile();

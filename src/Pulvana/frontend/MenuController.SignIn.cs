@@ -73,6 +73,7 @@ public sealed partial class MenuController
             Busy(false);
             p.setLoadingTextMessage("Login Succeed");
             game.Prefs.SetString(ProfilePrefs.DeviceID, ios ? "IOS" : "Android");
+            game.Prefs.Save();
             p.GetUserData();
             loginButton?.SetActive(true);
             Level()?.closeLoginUI();

@@ -40,6 +40,11 @@ public class SignInTests
         Assert.True(f.Until(() => f.Level.NameUI!.activeSelf, 30));
         f.Language.pickLang(1);
         Assert.Equal(1, f.Game.Prefs.GetInt(GameLanguage.LangKey));
+        // On disk at once, before any orderly end of the game: a kill now does not lose the choice or the device sign-in.
+        var onDisk = new Pulvana.Platform.PreferenceStore(Path.Combine(f.Dir, "prefs.json"), new Pulvana.Platform.Log());
+        Assert.Equal(1, onDisk.GetInt(GameLanguage.LangKey));
+        Assert.Equal(1, onDisk.GetInt(GameLanguage.FirstSetupKey));
+        Assert.Equal("Android", onDisk.GetString(ProfilePrefs.DeviceID));
         Assert.Equal(1, f.Game.Prefs.GetInt(GameLanguage.FirstSetupKey));
         Assert.Equal("MAINMENU", f.Level.uiState);
         Assert.True(f.Level.NameUI!.activeSelf, "the name is still to be given");
