@@ -90,9 +90,11 @@ public sealed partial class MenuController : Component, IMainMenuView
 
         // 7. Sign in, once per run of the app.
         var backend = GameBackend.Of(game);
+        var credentials = Pulvana.Platform.Credentials.CredentialStore.Of(game);
+        // Back from a mode, already signed in: the link button stays for a player not yet on the social network.
+        if (backend.IsSignedIn) loginButton?.SetActive(!credentials.Has(FacebookIdCredential));
         if (!backend.IsSignedIn && !SigningIn)
         {
-            var credentials = Pulvana.Platform.Credentials.CredentialStore.Of(game);
             if (credentials.Has(FacebookIdCredential))
             {
                 singleController.loadingScreen(true);

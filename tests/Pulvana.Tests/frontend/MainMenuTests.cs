@@ -71,6 +71,12 @@ public class MainMenuTests
         Assert.False(f.Level.LoginUI!.activeSelf);
         Assert.False(f.Level.SetupUI!.activeSelf);
         Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.True(f.Menu.loginButton!.activeSelf);
+        // Back from a mode (signed in already): the device player is still offered the link.
+        f.Game.Scenes.LoadScene("Menu");
+        f.Host.RunFrames(3);
+        Assert.True(f.Menu.loginButton!.activeSelf);
+        Assert.Equal("MAINMENU", f.Level.uiState);
     }
 
     [Theory]

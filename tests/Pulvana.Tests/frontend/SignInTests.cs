@@ -166,6 +166,10 @@ public class SignInTests
         Assert.True(f.Until(() => f.Profile.ErrorMessage!.activeSelf, 60));
         Assert.Equal(MenuController.LinkedMessage, f.Profile.ErrorText!.text);
         Assert.False(f.Menu.loginButton!.activeSelf);
+        // Back in the menu from elsewhere, the linked player is offered no link again.
+        f.Game.Scenes.LoadScene("Menu");
+        f.Host.RunFrames(3);
+        Assert.False(f.Menu.loginButton!.activeSelf);
 
         // Another game account already holds the social account "Bima": the link is refused with the switch offer.
         using var g = MenuFixture.Returning("Sari");
