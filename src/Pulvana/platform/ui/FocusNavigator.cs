@@ -49,9 +49,6 @@ public sealed class FocusNavigator : Component
         var input = game.Input;
         if (input.pointerPressed) _keyboard = false;
         if (input.scrollDelta != 0) Wheel(input.pointerPosition, input.scrollDelta);
-        var candidates = Candidates();
-        if (focused != null && !candidates.Contains(focused)) focused = null;
-
         var field = focused?.GetComponent<InputField>();
         // Letters are the stick too (WASD): a text field keeps them while it has the keyboard. A digits-only field has
         // no use for letters or arrows, so they still move the focus away from it.
@@ -63,6 +60,10 @@ public sealed class FocusNavigator : Component
         if (dir == Vector2.Zero) _lastDir = Vector2.Zero;
 
         if (next || previous || moved || press) _keyboard = true;
+        // Played with the mouse alone there is nothing to look for.
+        if (!_keyboard && focused == null) { UpdateRing(); return; }
+        var candidates = Candidates();
+        if (focused != null && !candidates.Contains(focused)) focused = null;
         if (_keyboard && focused == null && candidates.Count > 0 && (next || previous || moved || press))
         {
             // The first key after the mouse (or after a panel change) only shows where the focus is.
