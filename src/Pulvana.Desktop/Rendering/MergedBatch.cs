@@ -22,7 +22,6 @@ internal sealed unsafe class MergedBatch : IDisposable
         public readonly Vector3[] positions = new Vector3[VertexCapacity];
         public readonly Vector3[] normals = new Vector3[VertexCapacity];
         public readonly Raylib_cs.Color[] colors = new Raylib_cs.Color[VertexCapacity];
-        public readonly Vector2[] codes = new Vector2[VertexCapacity];
         public readonly ushort[] indices = new ushort[IndexCapacity];
         public int vertices, indexCount;
     }
@@ -66,11 +65,11 @@ internal sealed unsafe class MergedBatch : IDisposable
         int v0 = chunk.vertices;
         moved.positions.AsSpan().CopyTo(chunk.positions.AsSpan(v0));
         moved.normals.AsSpan().CopyTo(chunk.normals.AsSpan(v0));
-        var codeValue = new Vector2(code, 0);
+        // Merged shapes are opaque, so the colour's alpha byte is free to carry the look's code (one buffer fewer to fill and send).
+        byte codeByte = (byte)code;
         if (mesh.colors is { } vc)
-            for (int i = 0; i < n; i++) chunk.colors[v0 + i] = Multiply(vc[i], color);
-        else chunk.colors.AsSpan(v0, n).Fill(color);
-        chunk.codes.AsSpan(v0, n).Fill(codeValue);
+            for (int i = 0; i < n; i++) chunk.colors[v0 + i] = Multiply(vc[i], color) with { A = codeByte };
+        else chunk.colors.AsSpan(v0, n).Fill(color with { A = codeByte });
         var src = mesh.indices;
         var dst = chunk.indices;
         int i0 = chunk.indexCount;
@@ -90,7 +89,6 @@ internal sealed unsafe class MergedBatch : IDisposable
             fixed (Vector3* p = c.positions) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexVertices, p, c.vertices * sizeof(Vector3), 0);
             fixed (Vector3* p = c.normals) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexNormals, p, c.vertices * sizeof(Vector3), 0);
             fixed (Raylib_cs.Color* p = c.colors) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexColors, p, c.vertices * 4, 0);
-            fixed (Vector2* p = c.codes) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexTexCoords, p, c.vertices * sizeof(Vector2), 0);
             fixed (ushort* p = c.indices) Raylib.UpdateMeshBuffer(c.mesh, Mesh.VboIdIndexIndices, p, c.indexCount * 2, 0);
             FrameProfile.Mark("merged-gl");
             var draw = c.mesh;

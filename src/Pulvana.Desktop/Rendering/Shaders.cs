@@ -17,11 +17,24 @@ internal static class Shaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 viewerFill;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
+        out vec3 vFill;
         flat out int vLook;
         flat out int vTwoSided;
+        // The lamp carried with the viewer (see Light.viewerFill), worked out per vertex: it is soft, and the
+        // pixels are where software GL spends its time.
+        vec3 viewerLamp(vec3 world, vec3 normal)
+        {
+            if (viewerFill.r + viewerFill.g + viewerFill.b <= 0.0) return vec3(0.0);
+            vec3 e = viewPos - world;
+            float dd = dot(e, e);
+            float facing = abs(dot(normalize(normal), e)) * inversesqrt(max(dd, 1e-4));
+            return viewerFill * (0.35 + 0.65 * facing) / (1.0 + dd * 0.004);
+        }
         void main()
         {
             mat4 m = instanceTransform;
@@ -38,13 +51,14 @@ internal static class Shaders
             mat3 a = mat3(m);
             vec3 k = vec3(1.0 / max(dot(a[0], a[0]), 1e-8), 1.0 / max(dot(a[1], a[1]), 1e-8), 1.0 / max(dot(a[2], a[2]), 1e-8));
             vNormal = a * (vertexNormal * k);
+            vFill = viewerLamp(vWorld, vNormal);
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>
-    /// Merged: positions and normals already in drawing space, the colour per vertex and the code (look + 8 ×
-    /// two-sided) in the first texture coordinate.
+    /// Merged: positions and normals already in drawing space, the colour per vertex with the code (look + 8 ×
+    /// two-sided) in its alpha byte (merged shapes are opaque).
     /// </summary>
     public const string MergedVertex =
         """
@@ -52,21 +66,34 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 viewerFill;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
+        out vec3 vFill;
         flat out int vLook;
         flat out int vTwoSided;
+        // The lamp carried with the viewer (see Light.viewerFill), worked out per vertex: it is soft, and the
+        // pixels are where software GL spends its time.
+        vec3 viewerLamp(vec3 world, vec3 normal)
+        {
+            if (viewerFill.r + viewerFill.g + viewerFill.b <= 0.0) return vec3(0.0);
+            vec3 e = viewPos - world;
+            float dd = dot(e, e);
+            float facing = abs(dot(normalize(normal), e)) * inversesqrt(max(dd, 1e-4));
+            return viewerFill * (0.35 + 0.65 * facing) / (1.0 + dd * 0.004);
+        }
         void main()
         {
-            int code = int(vertexTexCoord.x + 0.5);
+            int code = int(vertexColor.a * 255.0 + 0.5);
             vLook = code & 7;
             vTwoSided = (code >> 3) & 1;
-            vColor = vertexColor;
+            vColor = vec4(vertexColor.rgb, 1.0);
             vWorld = vertexPosition;
             vNormal = vertexNormal;
+            vFill = viewerLamp(vertexPosition, vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -88,7 +115,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewerFill;
+        in vec3 vFill;
         out vec4 finalColor;
 
         void main()
@@ -99,14 +126,7 @@ internal static class Shaders
             if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
-            vec3 lit = amb + lightColor * ndl;
-            if (viewerFill.r + viewerFill.g + viewerFill.b > 0.0)
-            {
-                // A lamp carried with the viewer: faces turned to the eye catch it, fading over the first tens of units.
-                float dd = dot(toEye, toEye);
-                lit += viewerFill * (0.35 + 0.65 * max(dot(n, toEye) * inversesqrt(max(dd, 1e-4)), 0.0)) / (1.0 + dd * 0.004);
-            }
-            vec3 col = vLook == 2 ? base.rgb : base.rgb * lit;
+            vec3 col = vLook == 2 ? base.rgb : base.rgb * (amb + lightColor * ndl + vFill);
             if (fogDensity > 0.0)
             {
                 float d = length(toEye) * fogDensity;
@@ -134,7 +154,7 @@ internal static class Shaders
         uniform float time;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewerFill;
+        in vec3 vFill;
         out vec4 finalColor;
 
         void main()
@@ -147,11 +167,7 @@ internal static class Shaders
             vec3 toLight = -lightDir;
             float ndl = max(dot(n, toLight), 0.0);
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
-            if (viewerFill.r + viewerFill.g + viewerFill.b > 0.0)
-            {
-                vec3 e = viewPos - vWorld;
-                amb += viewerFill * (0.35 + 0.65 * max(dot(n, toEye), 0.0)) / (1.0 + dot(e, e) * 0.004);
-            }
+            amb += vFill;
             vec3 col = base.rgb;
             float alpha = base.a;
             if (look == 1)

@@ -319,7 +319,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (custom != null && v.mesh!.coarser != null) custom = Uploaded(v.mesh.ForScreenRadius(radius * perUnit));
             // Detail follows the size of the round cross-section on screen: a tall thin post needs few segments.
             float round = 0.5f * (v.shape is Shape.Cylinder or Shape.Cone or Shape.Capsule or Shape.Torus ? MathF.Max(sx, sz) : maxAxis);
-            int level = MeshFactory.LevelFor(round * perUnit);
+            int level = MeshFactory.LevelFor(round * perUnit * v.detail);
             var mesh = custom
                 ?? (v.shape == Shape.Capsule ? Capsule(sy / MathF.Max(1e-4f, MathF.Max(sx, sz)), level) : _meshes[(v.shape, level)]);
             // Flat game meshes are wound as their author chose; smooth ones are closed and wound outwards like the primitives.

@@ -116,6 +116,7 @@ public sealed partial class ShopController
     private IEnumerator WithLock(PurchaseRequest request, SingleController profile)
     {
         var held = PurchaseLock.TryTake(game);
+        _waitingForLock = true;
         long deadline = Environment.TickCount64 + (long)(LockWaitSeconds * 1000);
         while (held == null && Environment.TickCount64 < deadline)
         {
@@ -123,6 +124,7 @@ public sealed partial class ShopController
             yield return null;
             held = PurchaseLock.TryTake(game);
         }
+        _waitingForLock = false;
         if (held == null)
         {
             End(null, profile, hide: true);
@@ -231,5 +233,17 @@ public sealed partial class ShopController
         if (hide) profile.softLoadingScreen(false);
     }
 
-    protected internal override void OnDestroy() => purchasing = false;
+    private bool _waitingForLock;
+
+    /// <summary>
+    /// A shop removed while its purchase waits for another window's ends that wait (nothing was paid) and takes the
+    /// overlay down, which would otherwise cover the next scene. A purchase already at the backend ends by its answers.
+    /// </summary>
+    protected internal override void OnDestroy()
+    {
+        if (!_waitingForLock) return;
+        _waitingForLock = false;
+        purchasing = false;
+        P?.softLoadingScreen(false);
+    }
 }

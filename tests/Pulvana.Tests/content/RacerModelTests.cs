@@ -141,6 +141,31 @@ public class RacerModelTests
     }
 
     [Fact]
+    public void A_racer_seen_from_behind_leaves_out_its_face_and_shows_it_again_when_it_turns_round()
+    {
+        using var host = Host();
+        host.Boot(RacerShowcase.Name);
+        host.RunFrames(2);
+        var looks = host.Game.World.FindObjectsOfType<RacerLook>();
+        // (As the window would, after each frame: a game without one never steps the looks.)
+        void Step() { host.RunFrames(1); foreach (var l in looks) l.LateUpdate(); }
+        Step();
+        Assert.Equal(10, looks.Count);
+        var near = looks.Where(l => l.transform.position.Z < 1).ToList();
+        var far = looks.Where(l => l.transform.position.Z > RacerShowcase.FarRow - 1).ToList();
+        Assert.All(looks, l => Assert.True(l.front.Length >= 6, $"{l.gameObject.name}: {l.front.Length} front parts (eyes, pupils, brows, nose, mouth, patch)"));
+        // The near row faces the camera, the far row hops away from it.
+        Assert.All(near, l => Assert.All(l.front, v => Assert.True(v.visible, $"{l.gameObject.name}: face shown to the camera")));
+        Assert.All(far, l => Assert.All(l.front, v => Assert.False(v.visible, $"{l.gameObject.name}: face left out from behind")));
+        // Turned round, each shows what the other hid; turned side-on, the face still shows.
+        foreach (var l in near) l.transform.rotation = MathUtil.Euler(0, 0, 0);
+        foreach (var l in far) l.transform.rotation = MathUtil.Euler(0, 90, 0);
+        Step();
+        Assert.All(near, l => Assert.All(l.front, v => Assert.False(v.visible)));
+        Assert.All(far, l => Assert.All(l.front, v => Assert.True(v.visible)));
+    }
+
+    [Fact]
     public void The_five_are_told_apart_by_the_colours_of_sack_and_shirt()
     {
         var looks = CharacterLooks.All;
@@ -166,6 +191,8 @@ public class RacerModelTests
         for (int frame = 0; frame < 240; frame++)
         {
             host.RunFrames(1);
+            // A game without a window never steps the looks; this is the step the window gives them after each frame.
+            look.LateUpdate();
             low = MathF.Min(low, look.heightScale);
             high = MathF.Max(high, look.heightScale);
             var s = look.sack!.localScale;

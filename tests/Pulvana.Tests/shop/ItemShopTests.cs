@@ -156,6 +156,37 @@ public class ItemShopTests
         Assert.Equal((450, "1", "0"), (stored.koin, stored.data["userLife"], stored.data["userShield"]));
     }
 
+    [Fact]
+    public void A_negative_balance_in_the_backend_record_is_refused_with_a_message_and_nothing_is_bought()
+    {
+        using var f = new ShopFixture(koin: 500);
+        f.Sql("PRAGMA ignore_check_constraints = ON; UPDATE currencies SET balance = -5 WHERE code = 'KO';");
+        f.Tap("Product Life");
+        f.Settle();
+        Assert.Contains("Koin balance of -5, which cannot be right, so nothing was bought", f.TakeMessage());
+        // Nothing was paid or granted (the hand-made record would fail the store's own integrity check on reopening).
+        Assert.Equal(0, f.Profile.userLife);
+        Assert.Empty(f.Ledger());
+        Assert.False(f.Profile.SoftLoadingScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void A_purchase_waiting_for_another_window_ends_cleanly_when_the_shop_goes()
+    {
+        using var f = new ShopFixture(koin: 500);
+        using (var other = PurchaseLock.TryTake(f.Game))
+        {
+            Assert.NotNull(other);
+            f.Shop.buyLife();
+            f.Host.RunFrames(3);
+            Assert.True(f.Shop.purchasing && f.Profile.SoftLoadingScreen!.activeSelf);
+            f.Game.Destroy(f.Shop.gameObject);
+            f.Host.RunFrames(2);
+            Assert.False(f.Profile.SoftLoadingScreen.activeSelf);
+        }
+        Assert.Equal((500, "0"), (f.Stored().koin, f.Stored().data["userLife"]));
+    }
+
     [Theory]
     [InlineData(new[] { "KO" }, new[] { -5 }, "balance of -5")]
     [InlineData(new[] { "CA" }, new[] { 10 }, "sent no Koin balance")]

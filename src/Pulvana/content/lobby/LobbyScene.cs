@@ -42,14 +42,14 @@ public static class LobbyScene
         Board(game, w, new Vector3(0, 0, h + 1.1f));
 
         // Bunting and lamps over the square.
-        // (High and towards the back: the camera follows the racer at about four units up.)
-        foreach (var z in new[] { 4.5f, 10.5f })
+        // Strung front to back along both sides, clear of the board and of the camera behind the racer.
+        foreach (var x in new[] { -7.5f, 7.5f })
         {
-            var b = w.Prop(new Vector3(0, 6.4f, z), Shape.Cylinder, new Vector3(0.04f, h * 2, 0.04f), new Color(0.3f, 0.3f, 0.3f), "Bunting");
-            b.GetComponent<Visual>()!.localRotation = MathUtil.Euler(0, 0, 90);
+            var b = w.Prop(new Vector3(x, 5.6f, 0), Shape.Cylinder, new Vector3(0.04f, h * 2, 0.04f), new Color(0.3f, 0.3f, 0.3f), "Bunting");
+            b.GetComponent<Visual>()!.localRotation = MathUtil.Euler(90, 0, 0);
             for (int i = 0; i < 14; i++)
-                Visual.Add(b, Shape.Cone, new Vector3(-h + 0.9f + i * 1.7f, -0.35f, 0), new Vector3(0.7f, 0.7f, 0.05f),
-                    i % 2 == 0 ? new Color(0.85f, 0.1f, 0.1f) : Color.White, MathUtil.Euler(0, 0, 180));
+                Visual.Add(b, Shape.Cone, new Vector3(0, -0.35f, -h + 0.9f + i * 1.7f), new Vector3(0.05f, 0.7f, 0.7f),
+                    i % 2 == 0 ? new Color(0.85f, 0.1f, 0.1f) : Color.White, MathUtil.Euler(180, 0, 0));
         }
         foreach (var (x, z) in new[] { (-h + 0.6f, -h + 0.6f), (h - 0.6f, -h + 0.6f), (-h + 0.6f, h - 0.6f), (h - 0.6f, h - 0.6f) })
         {

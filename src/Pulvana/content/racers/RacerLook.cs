@@ -19,6 +19,17 @@ public sealed class RacerLook : Component
     public Transform? sack;
     public Transform? upper;
     public float sackHeight = 1f;
+    /// <summary>The small parts on the front (face, patch): left out while the camera sees the racer from behind.</summary>
+    public Visual[] front = Array.Empty<Visual>();
+
+    /// <summary>
+    /// Cosine of the angle between the racer's facing and the way to the camera below which its front is out of
+    /// sight (a little past the side, where the round head hides the features).
+    /// </summary>
+    public const float FrontSeenAbove = -0.45f;
+
+    private Camera? _camera;
+    private bool _frontShown = true;
 
     private Animator? _animator;
     private bool _wasJumping;
@@ -29,6 +40,9 @@ public sealed class RacerLook : Component
 
     /// <summary>The sack's height scale this frame (1 at rest), for tests and effects.</summary>
     public float heightScale { get; private set; } = 1f;
+
+    /// <summary>Nothing in the race reads the looks, so a game without a window never steps them.</summary>
+    protected internal override bool onlyMovesLooks => true;
 
     protected internal override void Start() => _animator = gameObject.GetComponentInChildren<Animator>();
 
@@ -57,5 +71,26 @@ public sealed class RacerLook : Component
         float xz = 1f / MathF.Sqrt(s);
         sack.localScale = new Vector3(xz, s, xz);
         if (upper != null) upper.localPosition = new Vector3(0, sackHeight * s, 0);
+        ShowFrontIfSeen();
+    }
+
+    /// <summary>Most racers in a race are seen from behind: their faces cost triangles nobody sees.</summary>
+    private void ShowFrontIfSeen()
+    {
+        if (front.Length == 0) return;
+        _camera ??= Camera.Main(game);
+        bool seen = true;
+        if (_camera != null)
+        {
+            var to = _camera.transform.position - transform.position;
+            to.Y = 0;
+            var facing = transform.forward;
+            facing.Y = 0;
+            if (to.LengthSquared() > 1e-6f && facing.LengthSquared() > 1e-6f)
+                seen = Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(facing)) > FrontSeenAbove;
+        }
+        if (seen == _frontShown) return;
+        _frontShown = seen;
+        foreach (var v in front) v.visible = seen;
     }
 }

@@ -26,8 +26,11 @@ public static class RacerModel
     /// <summary>The sack meshes, made once per character and shared by every racer of that character.</summary>
     private static readonly MeshData?[] Sacks = new MeshData?[CharacterLooks.All.Length];
 
-    /// <summary>What <see cref="RacerLook"/> moves: the sack, the upper body and the sack's resting height.</summary>
-    public readonly record struct Parts(Transform sack, Transform upper, float sackHeight);
+    /// <summary>
+    /// What <see cref="RacerLook"/> moves: the sack, the upper body and the sack's resting height; and the small
+    /// things on the front (the face's features, what is sewn on the sack), which nobody sees from behind.
+    /// </summary>
+    public readonly record struct Parts(Transform sack, Transform upper, float sackHeight, Visual[] front);
 
     public static Parts Build(Game game, Transform kidMesh, int index)
     {
@@ -56,8 +59,19 @@ public static class RacerModel
         var upper = new GameObject(game, "Upper", kidMesh);
         upper.transform.localPosition = new Vector3(0, h, 0);
         upper.transform.localRotation = MathUtil.Euler(look.hunch, 0, 0);
-        Body(game, upper, look, index);
-        return new Parts(sack.transform, upper.transform, h);
+        var head = Body(game, upper, look, index);
+        return new Parts(sack.transform, upper.transform, h, FrontParts(head, sack).ToArray());
+    }
+
+    /// <summary>
+    /// The small parts standing proud of the front of the head and of the sack: the face's features, glasses, the
+    /// sack's patch. (The cap's peak and the hair are larger and shape the outline, so they always stay.)
+    /// </summary>
+    private static IEnumerable<Visual> FrontParts(GameObject head, GameObject sack)
+    {
+        foreach (var o in new[] { head, sack })
+            foreach (var v in o.GetComponents<Visual>())
+                if (v.shape != Shape.Mesh && v.offset.Z > 0.2f && MathF.Max(v.size.X, MathF.Max(v.size.Y, v.size.Z)) < 0.36f) yield return v;
     }
 
     /// <summary>The point on the sack's front at height fraction <paramref name="t"/>, just proud of the cloth.</summary>
@@ -109,7 +123,7 @@ public static class RacerModel
     }
 
     /// <summary>The upper body, built up from the sack's top: shirt, arms holding the sack, head and face.</summary>
-    private static void Body(Game game, GameObject upper, CharacterLooks.Look look, int index)
+    private static GameObject Body(Game game, GameObject upper, CharacterLooks.Look look, int index)
     {
         float rim = look.cut.rim;
         bool bareArms = index == 4;
@@ -132,9 +146,10 @@ public static class RacerModel
             bool snack = index == 2 && side > 0;
             var hand = snack ? new Vector3(0.27f, 0.4f, 0.3f) : new Vector3(side * (rim + 0.02f), 0.02f, rim * look.sackDepth * 0.55f);
             var elbow = snack ? new Vector3(0.46f, 0.12f, 0.1f) : (shoulder + hand) * 0.5f + new Vector3(side * 0.08f, 0, -0.02f);
-            Part(upper, Shape.Sphere, shoulder, new Vector3(armWidth + 0.05f), bareArms ? look.skin : look.shirt);
-            Limb(upper, shoulder, elbow, armWidth, bareArms ? look.skin : look.shirt);
-            Limb(upper, elbow, hand, armWidth * 0.9f, look.skin);
+            // A sleeve over the shoulder, the bare arm down to the hand (Ndul's whole arm is bare).
+            Part(upper, Shape.Sphere, shoulder, new Vector3(armWidth + 0.06f), bareArms ? look.skin : look.shirt);
+            if (snack) Limb(upper, shoulder, elbow, armWidth, look.skin);
+            Limb(upper, snack ? elbow : shoulder, hand, armWidth * 0.92f, look.skin);
             if (index == 4) Part(upper, Shape.Sphere, Vector3.Lerp(shoulder, elbow, 0.55f) + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.17f, 0.18f), look.skin);
             Part(upper, Shape.Sphere, hand, new Vector3(0.15f, 0.13f, 0.15f), look.skin);
             if (snack) Snack(upper, hand);
@@ -145,8 +160,10 @@ public static class RacerModel
         head.transform.localScale = look.head / (HeadRadius * 2);
         var skull = Part(head, Shape.Sphere, Vector3.Zero, new Vector3(HeadRadius * 2), look.skin);
         skull.meshName = "head";
+        skull.detail = 1f;
         Face(head, look, index);
         Hair(head, look, index);
+        return head;
     }
 
     /// <summary>Eyes, brows, nose, mouth and ears on a head of radius <see cref="HeadRadius"/>, facing +z.</summary>
@@ -247,8 +264,19 @@ public static class RacerModel
         return MathUtil.AxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
-    private static Visual Part(GameObject parent, Shape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rot = null) =>
-        Visual.Add(parent, shape, pos, size, color, rot);
+    /// <summary>
+    /// A part of the character. The parts are small and many, so they ask for less roundness than scenery of their
+    /// size on screen would; the head, which carries the silhouette, is given its full detail where it is made.
+    /// </summary>
+    private static Visual Part(GameObject parent, Shape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rot = null)
+    {
+        var v = Visual.Add(parent, shape, pos, size, color, rot);
+        v.detail = PartDetail;
+        return v;
+    }
+
+    /// <summary>Detail asked for by the parts (see <see cref="Visual.detail"/>).</summary>
+    public const float PartDetail = 0.55f;
 
     private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

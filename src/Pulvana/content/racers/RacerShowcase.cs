@@ -50,6 +50,7 @@ public static class RacerShowcase
                 look.sack = parts.sack;
                 look.upper = parts.upper;
                 look.sackHeight = parts.sackHeight;
+                look.front = parts.front;
                 racer.AddComponent<ShowcaseHop>().phase = i * 0.19f;
             }
         }

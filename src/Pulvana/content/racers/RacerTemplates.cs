@@ -40,6 +40,7 @@ public static class RacerTemplates
         rl.sack = parts.sack;
         rl.upper = parts.upper;
         rl.sackHeight = parts.sackHeight;
+        rl.front = parts.front;
         return rl;
     }
 

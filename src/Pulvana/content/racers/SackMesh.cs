@@ -19,7 +19,7 @@ public static class SackMesh
     public readonly record struct Band(float from, float to, Color color);
 
     /// <summary>Segments round and rings up at each level, finest first, and the screen radius (pixels) each serves down to.</summary>
-    private static readonly (int segments, int rings, float from)[] Levels = { (22, 14, 40f), (12, 8, 12f), (7, 4, 0f) };
+    private static readonly (int segments, int rings, float from)[] Levels = { (18, 10, 80f), (11, 6, 24f), (7, 3, 0f) };
 
     /// <summary>The finest sack, carrying its coarser versions.</summary>
     public static MeshData Build(Cut cut, Color cloth, IReadOnlyList<Band> bands)

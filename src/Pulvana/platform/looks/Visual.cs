@@ -58,13 +58,18 @@ public sealed class MeshData
 public sealed class Visual : Component
 {
     public Shape shape { get; set; } = Shape.Box;
-    public Vector3 size { get; set; } = Vector3.One;
-    public Vector3 offset { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    public Vector3 size { get => _size; set { _size = value; _localKnown = false; } }
+    public Vector3 offset { get => _offset; set { _offset = value; _localKnown = false; } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; _localKnown = false; } }
     public Color color { get; set; } = Color.White;
     public string look { get; set; } = LookNames.Diffuse;
     public bool visible { get; set; } = true;
     public MeshData? mesh { get; set; }
+    /// <summary>
+    /// How much round detail the shape asks for against its size on screen (1 as usual, less for small parts that
+    /// never need their full roundness, such as a face's features).
+    /// </summary>
+    public float detail { get; set; } = 1f;
     /// <summary>Skinned mesh name the gameplay refers to (for example "kid_mesh").</summary>
     public string meshName { get; set; } = "";
 
@@ -81,8 +86,22 @@ public sealed class Visual : Component
     }
 
     /// <summary>World matrix of the drawn shape (unit shape scaled by size, then the object).</summary>
-    public Matrix4x4 WorldMatrix() =>
-        Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(offset) * transform.localToWorldMatrix;
+    public Matrix4x4 WorldMatrix()
+    {
+        // The renderer asks for every shape every frame and nearly all of them stand still: keep the last answer
+        // while neither the shape nor its object (nor any parent, which bumps the object's version) has moved.
+        var t = transform;
+        if (!_localKnown) { _local = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_offset); _localKnown = true; _worldVersion = -1; }
+        if (_worldVersion != t.version || !ReferenceEquals(_worldOf, t)) { _world = _local * t.localToWorldMatrix; _worldVersion = t.version; _worldOf = t; }
+        return _world;
+    }
+
+    private Vector3 _size = Vector3.One, _offset;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Matrix4x4 _local, _world;
+    private bool _localKnown;
+    private int _worldVersion = -1;
+    private Transform? _worldOf;
 }
 
 /// <summary>
