@@ -80,7 +80,9 @@ internal sealed class RoomWorker
         for (int n = 0; n < TurnLength; n++)
         {
             if (!peer.inbox.TryDequeue(out var item)) break;
+            // A fault in one packet's handling costs that packet: the peer's inbox must not stop with it.
             try { _server.Process(peer, item); }
+            catch (Exception e) { _server.Options.log?.Invoke($"room worker: a packet of {peer.link.Address} failed: {e.Message}"); }
             finally { if (item.data != null) ArrayPool<byte>.Shared.Return(item.data); }
             var owner = _server.WorkerOf(peer);
             // The packet moved the peer to another worker's room (or to the lobby): the rest of its inbox goes along.
