@@ -175,6 +175,10 @@ public sealed class UdpRoomHost : IDisposable
     public int Port { get; }
     public RoomServer Server => _server;
 
+    /// <summary>Fragmented messages half-received from all peers now, and datagrams the fragment bound refused.</summary>
+    public int FragmentsInFlight => _fragments.InFlightCount;
+    public long FragmentsRefused => Interlocked.Read(ref _fragments.Refused);
+
     /// <summary>Starts letting sync batches out on time.</summary>
     public UdpRoomHost Start()
     {
