@@ -20,7 +20,7 @@ internal static class InputSampler
 
     private static KeyboardKey[] BuildEdgeKeys()
     {
-        var keys = new HashSet<KeyboardKey> { KeyboardKey.F11, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace };
+        var keys = new HashSet<KeyboardKey> { KeyboardKey.F11, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Tab };
         foreach (var (_, k, _) in InputBindings.Actions) keys.UnionWith(k);
         return keys.ToArray();
     }
