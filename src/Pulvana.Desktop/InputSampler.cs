@@ -22,6 +22,7 @@ internal static class InputSampler
     {
         var keys = new HashSet<KeyboardKey> { KeyboardKey.F11, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Tab };
         foreach (var (_, k, _) in InputBindings.Actions) keys.UnionWith(k);
+        keys.UnionWith(InputBindings.StickKeys);
         return keys.ToArray();
     }
 
