@@ -31,6 +31,13 @@ internal static class InputSampler
     {
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mousePressed = true;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _mouseReleased = true;
+        // What the X server itself reported, for a press and release that reached the window library in one poll.
+        var (presses, releases) = RawClicks.Take();
+        if ((presses > 0 || releases > 0) && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            if (presses > 0) _mousePressed = true;
+            if (releases > 0) _mouseReleased = true;
+        }
         foreach (var k in EdgeKeys) if (Raylib.IsKeyPressed(k)) _keysPressed.Add(k);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspaceRepeat = true;
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
