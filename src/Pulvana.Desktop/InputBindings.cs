@@ -75,6 +75,7 @@ internal static class InputBindings
 
         input.typedText = edges.typed;
         input.backspacePressed = edges.Pressed(KeyboardKey.Backspace) || edges.backspaceRepeat;
+        input.scrollDelta = Raylib.GetMouseWheelMove();
     }
 
     /// <summary>The stick keys, whose taps between frames are kept too.</summary>
