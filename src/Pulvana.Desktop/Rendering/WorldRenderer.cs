@@ -461,6 +461,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         data.rendererHandle = h;
         _uploaded.Add((new WeakReference<MeshData>(data), h));
         if (_uploaded.Count % 64 == 0) ReleaseDropped();
+        // Its coarser versions go up with it, so a racer crossing a detail boundary mid-race never waits for an upload.
+        if (data.coarser != null) Uploaded(data.coarser);
         return h;
     }
 
