@@ -8,14 +8,17 @@ namespace Pulvana.Bench;
 /// Every adventure stage as a tester runs it: fresh <c>pulvana --headless --autoplay --seed 1 --report</c> processes
 /// of the Release build, each held to one core, stage 27 after <c>profile set userTime 40</c>. Per stage: the run
 /// time beside its clock, the outcome, the report's figure (simulatedSeconds / wallSeconds, median of three fresh
-/// processes, start-up included), and beside it the start-up measured apart: a one-frame run of the same stage
-/// (the report's wallSeconds: scene build, sign-in and first frame) and the whole process of it. The run's speed
-/// past its start-up, (simulated − one frame) / (wall − start-up), is held against the bar of 500.
+/// processes, start-up included), and beside it the start-up measured apart: a run of the same stage stopped at
+/// 5 simulated seconds (the report's wallSeconds: scene build, sign-in, the 3.5 s start wait and the first moves,
+/// where every first call is paid) and the whole process of a one-frame run. The run's speed past its start-up,
+/// (simulated − 5) / (wall − start-up), is held against the bar of 500.
 /// </summary>
 public sealed class CommandLineStageBenchmark : IBenchmark
 {
     private const int Runs = 3;
     private const double Bar = 500;
+    /// <summary>Simulated seconds counted as start-up: the 3.5 s wait and the first 1.5 s of moving.</summary>
+    private const double WarmUp = 5;
 
     public string Name => "cli-stage";
 
@@ -59,7 +62,7 @@ public sealed class CommandLineStageBenchmark : IBenchmark
                     double sim = root.GetProperty("simulatedSeconds").GetDouble();
                     double wall = root.GetProperty("wallSeconds").GetDouble();
                     ratios.Add(sim / wall);
-                    pastStart.Add((sim - 1 / 60.0) / Math.Max(1e-4, wall - boot));
+                    pastStart.Add((sim - WarmUp) / Math.Max(1e-4, wall - boot));
                     outcome = root.GetProperty("outcome").GetString() ?? "";
                     var stage = root.GetProperty("extras").GetProperty("stage");
                     run = stage.GetProperty("runTime").GetDouble().ToString("F1", CultureInfo.InvariantCulture);
@@ -80,12 +83,15 @@ public sealed class CommandLineStageBenchmark : IBenchmark
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"finished within the clock: {finished}/45; slowest stage past start-up: {worstStage} at {worst:F0}x ({worst / Bar:F2}x the bar); lowest report figure: stage {worstReportStage} at {worstReport:F0}x (start-up included)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start-up of a whole one-frame process: median {processes[processes.Count / 2]:F3} s (min {processes[0]:F3}, max {processes[^1]:F3})"));
+            $"whole process of a one-frame run: median {processes[processes.Count / 2]:F3} s (min {processes[0]:F3}, max {processes[^1]:F3})"));
     }
 
     private static string Scene(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A one-frame run of the stage: the report's wall seconds (boot and first frame) and the whole process's.</summary>
+    /// <summary>
+    /// The start-up of a stage run: the report's wall seconds of a run stopped after <see cref="WarmUp"/> simulated
+    /// seconds, and the whole process wall time of a one-frame run.
+    /// </summary>
     private static (double inProcess, double process) StartUp(string game, bool pinned, int stage)
     {
         var dir = Directory.CreateTempSubdirectory("pulvana-cli-stage-").FullName;
@@ -93,8 +99,10 @@ public sealed class CommandLineStageBenchmark : IBenchmark
         {
             var report = Path.Combine(dir, "r.json");
             var sw = Stopwatch.StartNew();
-            Launch(game, pinned, "--headless", "--scene", Scene(stage), "--frames", "1", "--report", report, "--data-dir", dir);
+            Launch(game, pinned, "--headless", "--scene", Scene(stage), "--frames", "1", "--data-dir", dir);
             double process = sw.Elapsed.TotalSeconds;
+            Launch(game, pinned, "--headless", "--scene", Scene(stage), "--autoplay", "--seed", "1", "--seconds",
+                WarmUp.ToString(CultureInfo.InvariantCulture), "--report", report, "--data-dir", dir);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             return (doc.RootElement.GetProperty("wallSeconds").GetDouble(), process);
         }

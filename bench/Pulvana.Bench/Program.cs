@@ -15,6 +15,8 @@ public static class Program
     /// <summary>Runs every benchmark, or those named on the command line.</summary>
     public static int Main(string[] args)
     {
+        // A child process some benchmarks start and kill.
+        if (args.Length == 3 && args[0] == RewardKillBenchmark.ChildCommand) return RewardKillBenchmark.Child(args[1], args[2]);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

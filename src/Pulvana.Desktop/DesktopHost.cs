@@ -37,14 +37,17 @@ internal static class DesktopHost
         long end = frameStart + FrameTicks;
         long left = end - Stopwatch.GetTimestamp();
         long spin = Stopwatch.Frequency / 500; // 2 ms
-        // The wait is cut into short sleeps with a look at the input between them (see InputSampler).
-        long slice = Stopwatch.Frequency / 1000 * 2; // 2 ms
-        while (left > spin)
+        // The first part of the wait is cut into short sleeps with a look at the input between them (InputSampler);
+        // the last few milliseconds are one plain sleep and a spin, as before, so the frame still ends on time.
+        long ms = Stopwatch.Frequency / 1000;
+        long sampleUntil = end - spin - 3 * ms;
+        for (long now = Stopwatch.GetTimestamp(); now < sampleUntil; now = Stopwatch.GetTimestamp())
         {
-            Thread.Sleep(TimeSpan.FromTicks(Math.Min(slice, left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(4 * ms, sampleUntil - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
             InputSampler.Sample();
-            left = end - Stopwatch.GetTimestamp();
         }
+        left = end - Stopwatch.GetTimestamp();
+        if (left > spin) Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         while (Stopwatch.GetTimestamp() < end) Thread.SpinWait(20);
     }
 
@@ -106,7 +109,10 @@ internal static class DesktopHost
             var script = options.Script != null ? new Pulvana.Platform.Automation.UiScriptRunner(game, options.Script, line => stderr.WriteLine(line)) : null;
             var frameMs = new List<double>();
             var wall = Stopwatch.StartNew();
+            var display = new DisplayApplier(game);
+            display.Apply();
             game.Boot(scene);
+            var firstFrame = new FirstFrameReport(stderr);
             long last = Stopwatch.GetTimestamp();
             float delta = 1f / 60f;
             bool shot = false, closed = false;
@@ -117,7 +123,8 @@ internal static class DesktopHost
                 if (Raylib.WindowShouldClose()) { monitor.Stop(RunOutcomes.Quit); closed = true; break; }
                 var edges = InputSampler.Take();
                 if (edges.Pressed(KeyboardKey.F11) || (InputBindings.AltHeld && edges.Pressed(KeyboardKey.Enter)))
-                    Raylib.ToggleBorderlessWindowed();
+                    display.ToggleFullScreen();
+                display.Apply();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 game.Screen.width = w; game.Screen.height = h;
                 game.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -153,6 +160,7 @@ internal static class DesktopHost
                 bool lastFrame = options.Frames is { } n && monitor.frames + 1 >= n;
                 if (lastFrame && options.ScreenshotPath != null) { shot = true; lastShot = ScreenCapture.SaveInBackground(options.ScreenshotPath); }
                 Raylib.EndDrawing();
+                firstFrame.Drawn(game);
                 FrameProfile.Mark("endframe");
                 game.EndFrame();
                 script?.AfterFrame();

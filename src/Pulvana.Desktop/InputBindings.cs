@@ -67,6 +67,12 @@ internal static class InputBindings
             input.SetAction(action, held);
         }
 
+        // Tab walks the focus through the controls; with Shift it walks back.
+        bool tab = Raylib.IsKeyDown(KeyboardKey.Tab) || edges.Pressed(KeyboardKey.Tab);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.SetAction(InputActions.FocusNext, tab && !shift);
+        input.SetAction(InputActions.FocusPrevious, tab && shift);
+
         input.typedText = edges.typed;
         input.backspacePressed = edges.Pressed(KeyboardKey.Backspace) || edges.backspaceRepeat;
     }

@@ -138,12 +138,7 @@ public static class Program
             }
         }
         var dir = dataDir ?? DataFolder.DefaultPath();
-        if (set != null && backend != null)
-        {
-            stderr.WriteLine("pulvana profile set: works on the data folder's own backend; for a backend server, set values through the game");
-            return 2;
-        }
-        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr);
+        if (set != null) return Pulvana.Profile.ProfileEdit.Run(dir, set[0], set[1], stdout, stderr, backend);
         return Pulvana.Profile.ProfileCommand.Run(dir, stdout, backend);
     }
 }

@@ -58,7 +58,9 @@ public static class RoomsCommand
                     $"rooms {server.RoomCount} peers {server.PeerCount} " +
                     $"messages/s in {(now.mi - last.mi) / dt:0} out {(now.mo - last.mo) / dt:0} " +
                     $"bytes/s in {(now.bi - last.bi) / dt:0} out {(now.bo - last.bo) / dt:0} " +
-                    $"dropped {now.dropped} peers-dropped {now.peersDropped} cpu {(cpu - cpuLast).TotalSeconds / dt:P0}");
+                    $"dropped {now.dropped} peers-dropped {now.peersDropped} refused {Interlocked.Read(ref server.Stats.refused)} " +
+                    $"ungreeted-closed {Interlocked.Read(ref server.Stats.ungreetedClosed)} address-refused {Interlocked.Read(ref server.Stats.addressRefused)} " +
+                    $"transport-log {LiteNetLogger.Total} heap-mb {GC.GetTotalMemory(false) / 1048576.0:F1} cpu {(cpu - cpuLast).TotalSeconds / dt:P0}");
                 cpuLast = cpu;
                 output.Flush();
                 last = now;

@@ -7,7 +7,7 @@ namespace Pulvana.Desktop.Ui;
 /// Pictures for sprite names, drawn with shapes: common icons (coin, diamond, star, heart, shield, arrows, power-ups
 /// ...) recognised by a word in the name; any other name becomes a labelled rounded box, so nothing is invisible.
 /// </summary>
-internal static class SpriteIcons
+internal static partial class SpriteIcons
 {
     private delegate void Painter(Rectangle r, Func<Color, Color> tint);
 
@@ -75,6 +75,7 @@ internal static class SpriteIcons
             return (r, t) => Portrait(who, r, t);
         }
         if (Skills.TryGetValue(name, out var skill)) return skill;
+        if (RankBadge(name) is { } badge) return badge;
         foreach (var (word, paint) in Table)
             if (name.Contains(word, StringComparison.Ordinal)) return paint;
         return null;

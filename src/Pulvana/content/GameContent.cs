@@ -1,5 +1,6 @@
 using Pulvana.Content.Items;
 using Pulvana.Content.Lobby;
+using Pulvana.Content.Menu;
 using Pulvana.Content.Racers;
 using Pulvana.Content.StageKit;
 using Pulvana.Content.Shop;
@@ -14,7 +15,7 @@ namespace Pulvana.Content;
 public static class GameContent
 {
     /// <summary>The scene the window opens when no scene is asked for.</summary>
-    public const string FirstScene = Mm1.Name;
+    public const string FirstScene = MenuScene.Name;
 
     public static void Register(Game game)
     {
@@ -40,5 +41,6 @@ public static class GameContent
         Stages.StageScenes.Register(game);
         Trial.TrialScene.Register(game);
         ShopScene.Register(game);
+        MenuScene.Register(game);
     }
 }

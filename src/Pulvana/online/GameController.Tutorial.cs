@@ -30,6 +30,8 @@ public sealed partial class GameController
     private void StartTutorial()
     {
         roomName?.SetActive(false);
+        // A room of one has nobody to chat with, and the doubled lesson text needs the whole top of the screen.
+        chatPanel?.SetActive(false);
         var alert = game.Find("AlertText");
         if (alert != null) alert.transform.localScale *= 2;
         tutorialStep = 0;

@@ -23,9 +23,12 @@ public enum SenderRule
 /// <summary>Which kind of object a message belongs to.</summary>
 public enum ViewKind { Racer, Scene, Item }
 
-/// <summary>One race message: the object it is sent on, who may send it, and which argument names the object itself.</summary>
+/// <summary>An argument's allowed range: a number outside it is as forged as a wrong sender.</summary>
+public readonly record struct ArgRange(int arg, double min, double max);
+
+/// <summary>One race message: the object it is sent on, who may send it, which argument names the object itself, and the ranges of its numbers.</summary>
 /// <param name="selfArg">Index of an int argument that must be the view's own identifier (its own racer as the source), or -1.</param>
-public sealed record RaceMessageRule(string name, ViewKind kind, SenderRule sender, int selfArg = -1);
+public sealed record RaceMessageRule(string name, ViewKind kind, SenderRule sender, int selfArg = -1, ArgRange[]? ranges = null);
 
 /// <summary>
 /// The race's room rules: every race message with its sender rule, and what a player may spawn (its racer once per
@@ -40,8 +43,10 @@ public sealed class RaceRoomRules : RoomRules
     public static readonly RaceMessageRule[] Catalogue =
     {
         new(Messages.SetShiningEffect, ViewKind.Racer, SenderRule.Owner),
-        new(Messages.execChatSound, ViewKind.Racer, SenderRule.Member),
-        new(Messages.execTenggor, ViewKind.Racer, SenderRule.Owner),
+        new(Messages.execChatSound, ViewKind.Racer, SenderRule.Member, ranges: new ArgRange[] { new(2, 0, 4) }),
+        // A bump's strength is the stick's sideways share (1 with a shield): a huge one flung the victim to infinity,
+        // where it never fell, never respawned and held the race up to its time limit.
+        new(Messages.execTenggor, ViewKind.Racer, SenderRule.Owner, ranges: new ArgRange[] { new(1, 0, 1.01), new(3, 0, MaxGear) }),
         new(Messages.addRealTimeLap, ViewKind.Racer, SenderRule.Owner),
         new(Messages.addRealLap, ViewKind.Racer, SenderRule.Owner),
         new(Messages.setWinner, ViewKind.Racer, SenderRule.Owner),
@@ -49,14 +54,14 @@ public sealed class RaceRoomRules : RoomRules
         new(Messages.execShield, ViewKind.Racer, SenderRule.Owner),
         new(Messages.execShortShield, ViewKind.Racer, SenderRule.Owner),
         new(Messages.execFreeze, ViewKind.Racer, SenderRule.Owner, selfArg: 0),
-        new(Messages.execVanishCrate, ViewKind.Racer, SenderRule.Owner, selfArg: 0),
+        new(Messages.execVanishCrate, ViewKind.Racer, SenderRule.Owner, selfArg: 0, ranges: new ArgRange[] { new(1, 1, RoomLimits.MaxPlayersPerRoom) }),
         // Sent on the hit racer by every peer that sees a sandal touch it.
         new(Messages.execHitBySandal, ViewKind.Racer, SenderRule.Racer),
         new(Messages.playSlapSound, ViewKind.Racer, SenderRule.Owner),
         new(Messages.sendBeginTheGame, ViewKind.Racer, SenderRule.MasterOwner),
         new(Messages.beginTheGame, ViewKind.Racer, SenderRule.Owner),
-        new(Messages.setSky, ViewKind.Racer, SenderRule.MasterOwner),
-        new(ItemMessages.ExecShowCrate, ViewKind.Scene, SenderRule.Master),
+        new(Messages.setSky, ViewKind.Racer, SenderRule.MasterOwner, ranges: new ArgRange[] { new(0, 0, 4) }),
+        new(ItemMessages.ExecShowCrate, ViewKind.Scene, SenderRule.Master, ranges: new ArgRange[] { new(0, 0, 9) }),
         new(ItemMessages.requestCrate, ViewKind.Scene, SenderRule.Member),
         new(ItemMessages.setTargetNotif, ViewKind.Item, SenderRule.Racer, selfArg: 1),
         new(ItemMessages.RpcHitByRocket, ViewKind.Item, SenderRule.Racer),
@@ -78,6 +83,9 @@ public sealed class RaceRoomRules : RoomRules
     };
 
     private static readonly HashSet<string> CasterInData = new(StringComparer.Ordinal) { ItemTemplates.Tornado, ItemTemplates.Bus, ItemTemplates.Sandal };
+
+    /// <summary>Most Gear a racer can hold.</summary>
+    public const double MaxGear = 100;
 
     /// <summary>Items one player may have in the room at once (a racer throws a few at a time; bots are the master's).</summary>
     public const int MaxItemsPerRacer = 24;
@@ -110,6 +118,12 @@ public sealed class RaceRoomRules : RoomRules
         }
         if (rule.selfArg >= 0 && (rule.selfArg >= args.Length || args[rule.selfArg] is not int self || self != view.viewId))
             return $"{name} must name view {view.viewId} itself as its source";
+        if (rule.ranges != null)
+            foreach (var range in rule.ranges)
+            {
+                double? v = range.arg < args.Length ? args[range.arg] switch { int i => i, float f => f, _ => null } : null;
+                if (v is not { } x || !(x >= range.min && x <= range.max)) return $"{name}: argument {range.arg + 1} is outside {range.min}..{range.max}";
+            }
         return null;
     }
 

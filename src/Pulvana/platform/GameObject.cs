@@ -41,6 +41,10 @@ public sealed class GameObject
         internal set { if (_destroyed == value) return; _destroyed = value; game.World.HierarchyChanged(); }
     }
     private bool _destroyed;
+    /// <summary>Asleep: switched off and out of the world's per-frame walks (<see cref="World.SetDormant"/>).</summary>
+    public bool dormant { get; internal set; }
+    /// <summary>Woken since the world last sorted its lists: its frame steps are to be listed again.</summary>
+    internal bool wokeUp;
     /// <summary>Kept across scene loads.</summary>
     public bool persistent { get; internal set; }
     public IReadOnlyList<Component> components => _components;

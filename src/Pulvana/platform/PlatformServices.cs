@@ -90,6 +90,26 @@ public sealed class PlatformServices
     /// <summary>Downloads an image; the result (or null on failure) arrives on the main thread.</summary>
     public void DownloadImage(string url, Action<byte[]?> done)
     {
+        if (LocalPictures.FilePath(url) is { } file)
+        {
+            Task.Run(() =>
+            {
+                byte[]? picture = null;
+                try { picture = LocalPictures.Read(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    _game.MainThread.Post(() => _game.Log.Info($"picture not read: {file}: {e.Message}"));
+                }
+                _game.MainThread.Post(() => done(picture));
+            });
+            return;
+        }
+        if (!LocalPictures.IsLoopbackWeb(url))
+        {
+            // Nothing is fetched from beyond this machine.
+            _game.MainThread.Post(() => { _game.Log.Info($"image not downloaded: {url}: only files and addresses on this machine are used"); done(null); });
+            return;
+        }
         var dl = Downloader;
         if (dl == null) { _game.MainThread.Post(() => done(null)); return; }
         Task.Run(async () =>

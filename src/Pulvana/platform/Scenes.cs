@@ -21,6 +21,9 @@ public sealed class SceneManager
 
     public bool Has(string name) => _builders.ContainsKey(name);
 
+    /// <summary>Forgets a scene (a test game built without one of the game's scenes).</summary>
+    public void Unregister(string name) => _builders.Remove(name);
+
     public IEnumerable<string> Names => _builders.Keys;
 
     /// <summary>Asks for a scene; it replaces the current one after this frame. An unknown name is logged and ignored.</summary>

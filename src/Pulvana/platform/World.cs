@@ -9,6 +9,9 @@ public sealed class World
     private readonly Game _game;
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _pending = new();
+    // Dormant objects: kept, but out of every per-frame walk of the world (see SetDormant).
+    private readonly List<GameObject> _dormant = new();
+    private bool _dormancyChanged;
     private readonly List<(GameObject obj, float at)> _timedDestroy = new();
     private readonly HashSet<GameObject> _toDestroy = new();
     // Frame passes only visit components that have the step: scenery visuals far outnumber behaviours.
@@ -61,6 +64,73 @@ public sealed class World
     }
 
     public int Count => _objects.Count + _pending.Count;
+
+    /// <summary>Objects kept but dormant (not in <see cref="Objects"/>).</summary>
+    public int DormantCount => _dormant.Count;
+
+    /// <summary>
+    /// Puts an object and its descendants to sleep, or wakes them. A dormant object is switched off and also taken
+    /// out of every per-frame walk of the world (object searches, the drawing list, the physics step and its
+    /// queries), so a scene that keeps many objects it no longer needs now (a long track left behind) costs no more
+    /// a frame than one without them. It keeps its name, tag, components and place; waking switches it on again.
+    /// The change takes effect from the next frame.
+    /// </summary>
+    public void SetDormant(GameObject root, bool dormant)
+    {
+        if (root.destroyed || root.dormant == dormant) return;
+        root.SetActive(!dormant);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.dormant = dormant;
+            foreach (var c in o.components)
+            {
+                if (c is not Physics.Collider col) continue;
+                if (dormant) _game.Physics.Suspend(col); else _game.Physics.Resume(col);
+            }
+        }
+        _dormancyChanged = true;
+    }
+
+    /// <summary>Moves objects between the live list and the dormant one, keeping the live list in creation order.</summary>
+    private void ApplyDormancy()
+    {
+        _dormancyChanged = false;
+        bool woke = false;
+        for (int i = _dormant.Count - 1; i >= 0; i--)
+        {
+            var o = _dormant[i];
+            if (o.dormant && !o.destroyed) continue;
+            _dormant.RemoveAt(i);
+            if (!o.destroyed) { _objects.Add(o); o.wokeUp = true; woke = true; }
+        }
+        int kept = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.dormant && !o.destroyed) _dormant.Add(o);
+            else _objects[kept++] = o;
+        }
+        _objects.RemoveRange(kept, _objects.Count - kept);
+        // Their frame steps go too (a sleeping coin's spinner would still be visited every frame), and come back on waking.
+        _updaters.RemoveAll(c => c.gameObject.dormant);
+        _lateUpdaters.RemoveAll(c => c.gameObject.dormant);
+        if (!woke) return;
+        _objects.Sort((a, b) => a.id.CompareTo(b.id));
+        foreach (var o in _objects)
+        {
+            if (!o.wokeUp) continue;
+            o.wokeUp = false;
+            foreach (var c in o.components)
+            {
+                var steps = StepsOf(c.GetType());
+                if (_game.Options.Headless && c.onlyMovesLooks) continue;
+                if (steps.update && !_updaters.Contains(c)) _updaters.Add(c);
+                if (steps.late && !_lateUpdaters.Contains(c)) _lateUpdaters.Add(c);
+            }
+        }
+        StableSort(_updaters);
+        StableSort(_lateUpdaters);
+    }
 
     internal long Register(GameObject o)
     {
@@ -194,6 +264,13 @@ public sealed class World
     internal void AdmitPending()
     {
         if (_pending.Count > 0) { _objects.AddRange(_pending); _pending.Clear(); }
+        AdmitComponents();
+        // After the new components are listed, so one that went to sleep as it was made is taken off again.
+        if (_dormancyChanged) ApplyDormancy();
+    }
+
+    private void AdmitComponents()
+    {
         if (_newComponents.Count == 0) return;
         bool sortU = false, sortL = false;
         foreach (var c in _newComponents)
@@ -261,8 +338,10 @@ public sealed class World
     {
         foreach (var o in _objects) if (o.destroyed) { Unindex(_byName, o.name, o); Unindex(_byTag, o.tag, o); }
         foreach (var o in _pending) if (o.destroyed) { Unindex(_byName, o.name, o); Unindex(_byTag, o.tag, o); }
+        foreach (var o in _dormant) if (o.destroyed) { Unindex(_byName, o.name, o); Unindex(_byTag, o.tag, o); }
         _objects.RemoveAll(o => o.destroyed);
         _pending.RemoveAll(o => o.destroyed);
+        _dormant.RemoveAll(o => o.destroyed);
         _updaters.RemoveAll(c => c.gameObject.destroyed);
         _lateUpdaters.RemoveAll(c => c.gameObject.destroyed);
         _unstarted.RemoveAll(c => c.gameObject.destroyed);
@@ -273,7 +352,7 @@ public sealed class World
     internal void UnloadScene()
     {
         _timedDestroy.RemoveAll(t => !t.obj.persistent);
-        foreach (var o in Objects.Where(o => o.transform.parent == null && !o.persistent).ToList()) DestroyNow(o);
+        foreach (var o in Objects.Concat(_dormant).Where(o => !o.destroyed && o.transform.parent == null && !o.persistent).ToList()) DestroyNow(o);
         _toDestroy.Clear();
         Compact();
     }

@@ -6,8 +6,9 @@ using Pulvana.Platform.Host;
 namespace Pulvana.Profile;
 
 /// <summary>
-/// <c>pulvana profile --data-dir DIR set KEY VALUE</c>: sets one profile value for a tester or for support, signed in
-/// as the data folder's own player and written through the profile's wallet operations, as the game writes it.
+/// <c>pulvana profile --data-dir DIR [--backend URL] set KEY VALUE</c>: sets one profile value for a tester or for
+/// support, signed in as the data folder's own player (on its embedded backend or on the backend server given) and
+/// written through the profile's wallet operations, as the game writes it.
 /// </summary>
 public static class ProfileEdit
 {
@@ -54,13 +55,13 @@ public static class ProfileEdit
     /// Sets the value and prints the profile as <see cref="ProfileCommand"/> does. Returns 0; 2 for an unknown key or
     /// a bad value (nothing is written); 1 when the backend refused or could not be reached.
     /// </summary>
-    public static int Run(string dataDir, string key, string value, TextWriter output, TextWriter errors)
+    public static int Run(string dataDir, string key, string value, TextWriter output, TextWriter errors, string? backendUrl = null)
     {
         if (Check(key, value) is { } why) { errors.WriteLine("pulvana profile set: " + why); return 2; }
         string? failure = null;
         try
         {
-            using var host = new HeadlessHost(new GameOptions { DataDir = dataDir, Headless = true });
+            using var host = new HeadlessHost(new GameOptions { DataDir = dataDir, Headless = true, BackendUrl = backendUrl });
             var game = host.Game;
             game.Scenes.Register("Profile", g => ProfileBoot.SignInAtStart(g, showLoadingScreen: false));
             host.Boot("Profile");
@@ -86,7 +87,7 @@ public static class ProfileEdit
             errors.WriteLine($"pulvana profile set: {key} not set: {failure}");
             return 1;
         }
-        return ProfileCommand.Run(dataDir, output);
+        return ProfileCommand.Run(dataDir, output, backendUrl);
     }
 
     private static void Apply(Game game, SingleController p, string key, string value, Action ok, Action<string> fail)

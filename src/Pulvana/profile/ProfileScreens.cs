@@ -15,8 +15,12 @@ internal static class ProfileScreens
     /// <summary>Above every scene canvas.</summary>
     public const int SortingOrder = 1000;
 
-    /// <summary>Where the privacy-policy banner sits (canvas units): above the middle, below the map strip, the alerts and the tutorial texts, above the racer.</summary>
-    public static readonly Vector2 PrivacyBannerAnchor = new(0.5f, 1f), PrivacyBannerPosition = new(0, -250), PrivacyBannerSize = new(600, 60);
+    /// <summary>
+    /// Where the privacy-policy banner sits (canvas units): a thin strip along the bottom edge at the left, under
+    /// the stick and the power-up slot (every scene's controls stand at least 34 units clear of the bottom edge), left
+    /// of the waiting room's room number, below the shop's cards.
+    /// </summary>
+    public static readonly Vector2 PrivacyBannerAnchor = new(0f, 0f), PrivacyBannerPosition = new(8, 3), PrivacyBannerSize = new(480, 30);
 
     private static readonly Color Backdrop = new(0.05f, 0.05f, 0.08f, 0.96f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
@@ -30,22 +34,21 @@ internal static class ProfileScreens
         canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var root = canvasObject.transform;
 
-        // Privacy policy: a small banner high in the middle of the screen, clear of every control of every scene
-        // (stick, buttons, item slot and chat are in the corners and along the edges), so the race stays playable
-        // behind it until it is accepted.
+        // Privacy policy: a thin strip along the bottom edge (PrivacyBanner*), clear of every control of every scene,
+        // so the scene stays playable behind it until it is accepted.
         p.PPUI = Panel(game, "PPUI", root, PanelColor, rt =>
         {
             rt.SetAnchors(PrivacyBannerAnchor); rt.pivot = PrivacyBannerAnchor;
             rt.anchoredPosition = PrivacyBannerPosition; rt.sizeDelta = PrivacyBannerSize;
         });
         p.PPUI.GetComponent<Image>()!.shape = ImageShape.Rounded;
-        Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 20, rt =>
+        Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 15, rt =>
         {
             rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0, 0.5f);
-            rt.sizeDelta = new Vector2(-290, -8); rt.anchoredPosition = new Vector2(12, 0);
+            rt.sizeDelta = new Vector2(-186, -4); rt.anchoredPosition = new Vector2(8, 0);
         });
-        SmallButton(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(-148, 0), p.readPP);
-        SmallButton(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(-12, 0), p.acceptPP);
+        SmallButton(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(-94, 0), p.readPP);
+        SmallButton(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(-4, 0), p.acceptPP);
 
         p.UpdateUI = Blocker(game, "UpdateUI", root);
         var update = Box(game, "Update Panel", p.UpdateUI.transform);
@@ -123,12 +126,12 @@ internal static class ProfileScreens
     {
         var o = Panel(game, name, parent, ButtonColor, rt =>
         {
-            rt.SetAnchors(new Vector2(1, 0.5f)); rt.pivot = new Vector2(1, 0.5f); rt.anchoredPosition = position; rt.sizeDelta = new Vector2(124, 44);
+            rt.SetAnchors(new Vector2(1, 0.5f)); rt.pivot = new Vector2(1, 0.5f); rt.anchoredPosition = position; rt.sizeDelta = new Vector2(84, 24);
         });
         o.GetComponent<Image>()!.shape = ImageShape.Rounded;
         var b = o.AddComponent<Button>();
         b.AddListener(onClick);
-        Label(game, name + " Text", o.transform, caption, 22, rt => rt.Stretch()).bold = true;
+        Label(game, name + " Text", o.transform, caption, 15, rt => rt.Stretch()).bold = true;
         return b;
     }
 

@@ -32,7 +32,8 @@ public sealed partial class CapsulephotonController
             finishState();
             if (IsHuman) DriveMyself();
         }
-        else if (isMine && IsHuman) lapController?.setLap(lap, laps);
+        // Once finished the label stays hidden, though the racer runs on by itself ("Lap 4/3" would be nonsense).
+        else if (isMine && IsHuman && !finish) lapController?.setLap(lap, laps);
     }
 
     public void addRealTimeLap() => realTimeLap = lap + 1;

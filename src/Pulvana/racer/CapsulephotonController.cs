@@ -18,45 +18,20 @@ namespace Pulvana.Racer;
 /// Every peer holds a copy; only the owner reads input, moves, hops and counts Gear. This file holds the data,
 /// set-up and frame loop; the other parts of the class live beside it (Gear, collisions, laps, bot, camera).
 /// </summary>
-public sealed partial class CapsulephotonController : Component
+public sealed partial class CapsulephotonController : HopRacer
 {
+    public CapsulephotonController() : base(HopSettings.Online) { }
+
     public const string PlayerTag = "Player";
 
-    // Movement: the shared hop motor holds these; the racer keeps their names.
-    private readonly HopMotor _motor = new(HopSettings.Online);
-    /// <summary>The hop this racer shares with the other modes' racers.</summary>
-    public HopMotor motor => _motor;
-    public float jumpSpeed { get => _motor.jumpSpeed; set => _motor.jumpSpeed = value; }
-    public float defaultSpeed { get => _motor.defaultSpeed; set => _motor.defaultSpeed = value; }
-    public float speed { get => _motor.speed; set => _motor.speed = value; }
-    public float maxSpeed { get => _motor.maxSpeed; set => _motor.maxSpeed = value; }
-    public float minSpeed { get => _motor.minSpeed; set => _motor.minSpeed = value; }
-    public float speedChangeValue { get => _motor.speedChangeValue; set => _motor.speedChangeValue = value; }
-    public float gravity { get => _motor.gravity; set => _motor.gravity = value; }
-    public float currentGravity { get => _motor.currentGravity; set => _motor.currentGravity = value; }
-    public float maxGravity { get => _motor.maxGravity; set => _motor.maxGravity = value; }
-    public float minGravity { get => _motor.minGravity; set => _motor.minGravity = value; }
-    public float gravityChangeValue { get => _motor.gravityChangeValue; set => _motor.gravityChangeValue = value; }
-    public Vector3 moveDirection { get => _motor.moveDirection; set => _motor.moveDirection = value; }
-    public Vector3 startingPosition { get => _motor.startingPosition; set => _motor.startingPosition = value; }
-    public Vector3 lastPosition { get => _motor.lastPosition; set => _motor.lastPosition = value; }
-    public bool noSavePosition { get => _motor.noSavePosition; set => _motor.noSavePosition = value; }
-
     // Hop modifiers
-    public string lastState { get => _motor.lastState; set => _motor.lastState = value; }
     public bool nextTurbo { get => _motor.nextTurbo; set => _motor.nextTurbo = value; }
-    public bool turbo { get => _motor.turbo; set => _motor.turbo = value; }
-    public float turboSpeed { get => _motor.turboSpeed; set => _motor.turboSpeed = value; }
     public bool superJump;
     public float superJumpSpeed = 1.3f;
-    public bool force { get => _motor.force; set => _motor.force = value; }
-    public float forceSpeed { get => _motor.forceSpeed; set => _motor.forceSpeed = value; }
-    public float forceDirection { get => _motor.forceDirection; set => _motor.forceDirection = value; }
     public bool tenggor;
     public float tenggorSpeed, tenggorTime;
     public int tenggorDirection;
     public bool canTenggor = true;
-    public bool reverse { get => _motor.reverse; set => _motor.reverse = value; }
 
     // Race progress
     public int lap = 1, realTimeLap = 1;
@@ -284,7 +259,7 @@ public sealed partial class CapsulephotonController : Component
             if (IsHuman) SetImageColor("SkullImage", new Color(0, 0, 0, 0));
         }
 
-        if (botTest) BotSteer(now);
+        if (botTest) { WatchBotProgress(now); BotSteer(now); }
         else { SkillDisplay(); Warnings(); }
         Move(now);
     }

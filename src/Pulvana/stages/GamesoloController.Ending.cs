@@ -39,6 +39,7 @@ public sealed partial class GamesoloController
         finishTime = game.Time.time + ScoreBoardDelay;
         if (adText != null) adText.text = "Bonus " + bonusKoinFromAd.ToString(CultureInfo.InvariantCulture);
         if (fbShareText != null) fbShareText.text = "FB Share +" + koin.ToString(CultureInfo.InvariantCulture);
+        singleGlobal?.periodCloudSave();
         adButton?.SetActive(RewardedAds.Of(game).IsReady(RewardedAds.RewardedVideo));
     }
 
@@ -142,7 +143,7 @@ public sealed partial class GamesoloController
 
     public void fbShare()
     {
-        if (_shareBusy || _sharePaid || !finish) return;
+        if (_shareBusy || _sharePaid) return;
         var social = SocialNetwork.Of(game);
         _shareBusy = true;
         if (social.IsLoggedIn) { ShareLink(social); return; }

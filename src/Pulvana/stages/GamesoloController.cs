@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pulvana.Platform;
 using Pulvana.Platform.Ads;
+using Pulvana.Platform.Backend;
 using Pulvana.Platform.Audio;
 using Pulvana.Platform.Ui;
 using Pulvana.Profile;
@@ -143,6 +144,24 @@ public sealed partial class GamesoloController : Component
         if (ads.isSupported && !ads.isInitialized) ads.Initialize(RewardedAds.GameId(game), true);
     }
 
+    /// <summary>Longest the run waits for the backend's answers after the profile loaded (a membership check, ...).</summary>
+    public const float SettleLimit = 5f;
+    private float _loadedAt = -1;
+
+    /// <summary>
+    /// Whether the profile holds the player's stored values and the answers that follow the load (the membership
+    /// check against the server clock) have arrived, so the racer and the clock read the same membership.
+    /// </summary>
+    private bool ProfileSettled()
+    {
+        singleGlobal ??= SingleController.Find(game);
+        if (singleGlobal == null) return true;
+        if (!singleGlobal.userDataLoaded) return false;
+        if (_loadedAt < 0) _loadedAt = game.Time.unscaledTime;
+        if (GameBackend.Of(game) is not EmbeddedBackend backend || backend.inFlight == 0) return true;
+        return game.Time.unscaledTime - _loadedAt > SettleLimit;
+    }
+
     /// <summary>The stage number a scene name stands for; 0 for a name that is not one.</summary>
     public static int ParseStage(string sceneName) =>
         int.TryParse(sceneName, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
@@ -151,8 +170,7 @@ public sealed partial class GamesoloController : Component
     {
         if (!_begun)
         {
-            singleGlobal ??= SingleController.Find(game);
-            if (singleGlobal != null && !singleGlobal.userDataLoaded) return;
+            if (!ProfileSettled()) return;
             Begin();
         }
         if (allPlayerConnected == 1)

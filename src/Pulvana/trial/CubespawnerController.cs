@@ -7,8 +7,9 @@ namespace Pulvana.Trial;
 /// <summary>
 /// Lays the endless trial path: whenever the racer passes the next mark (every 35 units of z) one block is laid two
 /// block lengths ahead, up to 5 units to either side of the block before it, with two trees and a coin around it
-/// (two coins in a normal trial). What is laid stays in the scene; pieces far behind the racer are switched off,
-/// so a long run costs no more to draw or to query than a short one, and switched on again if the racer comes back.
+/// (two coins in a normal trial). What is laid stays in the scene; pieces far behind the racer go dormant (off, and
+/// out of the world's per-frame walks), so a long run costs no more a frame than a short one; they wake if the
+/// racer comes back.
 /// </summary>
 public sealed class CubespawnerController : Component
 {
@@ -78,23 +79,23 @@ public sealed class CubespawnerController : Component
         _blocks[^1].pieces.Add(o);
     }
 
-    /// <summary>Switches off pieces that fell far behind and on again those the racer came back to; pieces are in z order.</summary>
+    /// <summary>Puts pieces that fell far behind to sleep and wakes those the racer came back to; pieces are in z order.</summary>
     private void Cull(float racerZ)
     {
         float line = racerZ - KeepBehind;
         while (_firstOn < _pieces.Count && _pieces[_firstOn].z + BlockLength < line)
         {
             var p = _pieces[_firstOn++].piece;
-            if (!p.destroyed) p.SetActive(false);
+            if (!p.destroyed) game.World.SetDormant(p, true);
         }
         while (_firstOn > 0 && _pieces[_firstOn - 1].z + BlockLength >= line)
         {
             var p = _pieces[--_firstOn].piece;
-            if (!p.destroyed) p.SetActive(true);
+            if (!p.destroyed) game.World.SetDormant(p, false);
         }
     }
 
-    /// <summary>Laid pieces now switched off (for tests and the frame-cost figures).</summary>
+    /// <summary>Laid pieces now dormant (for tests and the frame-cost figures).</summary>
     public int switchedOff => _firstOn;
     public int laid => _pieces.Count;
 }

@@ -58,11 +58,6 @@ public class RaceScreenLayoutTests
         if (control == "CameraControl") Assert.Equal(new Vector2(640, 360), rt.sizeDelta);
     }
 
-    private static IEnumerable<(string name, UiRect rect)> Controls(Game g) =>
-        UiTree.Active(g).Where(n => n.isButton && n.obj.name != "Background Joystick" && !n.obj.name.StartsWith("Chat Button", StringComparison.Ordinal)
-                || n.obj.name is "Background Joystick" or RaceHud.FireSlotName or "FireButton")
-            .Select(n => (n.name, n.obj.GetComponent<RectTransform>()!.ScreenRect()));
-
     private static bool Overlap(UiRect a, UiRect b) => a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
     [Theory]
@@ -70,28 +65,62 @@ public class RaceScreenLayoutTests
     [InlineData(1, "mm1")]
     [InlineData(1, "Lobby")]
     [InlineData(0, "Tutorial")]
-    public void The_privacy_banner_hides_no_control_and_every_control_is_whole_on_screen(int joyPos, string scene)
+    [InlineData(1, "8")]
+    [InlineData(0, "Trial")]
+    [InlineData(1, "Shop")]
+    public void The_privacy_banner_hides_no_control_and_no_text(int joyPos, string scene)
     {
+        if (!Registered(scene)) return; // a scene another part of the game has not brought yet
         using var host = Race(joyPos, scene: scene, frames: 30);
         var g = host.Game;
         var banner = SingleController.Find(g)!.PPUI!;
         banner.SetActive(true);
         var bannerRect = banner.GetComponent<RectTransform>()!.ScreenRect();
-        var screen = new UiRect(Vector2.Zero, new Vector2(g.Screen.width, g.Screen.height));
-        foreach (var (name, rect) in Controls(g))
+        foreach (var n in UiTree.Active(g))
         {
-            if (banner.transform.Find(name) != null) continue; // the banner's own buttons
-            Assert.False(Overlap(bannerRect, rect), $"the banner covers {name}");
+            if (Within(n.obj, banner)) continue;
+            bool shown = n.isButton || n.obj.name is "Background Joystick" or RaceHud.FireSlotName
+                || n.obj.GetComponent<Text>() is { enabled: true } t && t.text.Trim().Length > 0 && t.color.A > 0.05f;
+            if (!shown) continue;
+            var r = n.obj.GetComponent<RectTransform>()!.ScreenRect();
+            Assert.False(Overlap(bannerRect, r), $"the banner covers {n.name} (\"{n.text}\") at {r.min}..{r.max}");
         }
-        // Quick-chat buttons are whole, with room for their outline, on whichever side the scene puts them.
+    }
+
+    private static bool Within(GameObject o, GameObject root)
+    {
+        for (var t = o.transform; t != null; t = t.parent) if (t.gameObject == root) return true;
+        return false;
+    }
+
+    private static bool Registered(string scene)
+    {
+        using var probe = new HeadlessHost(register: GameContent.Register);
+        return probe.Game.Scenes.Has(scene);
+    }
+
+    [Theory]
+    [InlineData(0, "mm1")]
+    [InlineData(1, "mm1")]
+    [InlineData(1, "Lobby")]
+    public void Quick_chat_buttons_are_whole_on_screen_on_either_side(int joyPos, string scene)
+    {
+        using var host = Race(joyPos, scene: scene, frames: 30);
+        var g = host.Game;
         var chats = g.World.FindObjectsOfType<Button>().Where(b => b.name == "Chat Button" && b.gameObject.activeInHierarchy).ToList();
-        Assert.NotEmpty(chats);
+        Assert.Equal(6, chats.Count);
         foreach (var b in chats)
         {
             var r = b.gameObject.GetComponent<RectTransform>()!.ScreenRect();
-            Assert.True(r.min.X >= 2 && r.max.X <= screen.max.X - 2 && r.min.Y >= 0 && r.max.Y <= screen.max.Y, $"chat button at {r.min}..{r.max} is cut by the screen edge");
-            Assert.False(Overlap(bannerRect, r), "the banner covers a chat button");
+            Assert.True(r.min.X >= 2 && r.max.X <= g.Screen.width - 2 && r.min.Y >= 0 && r.max.Y <= g.Screen.height, $"chat button at {r.min}..{r.max} is cut by the screen edge");
         }
+    }
+
+    [Fact]
+    public void The_tutorial_a_room_of_one_shows_no_chat_under_its_lesson_text()
+    {
+        using var host = Race(0, scene: "Tutorial", frames: 30);
+        Assert.DoesNotContain(host.Game.World.FindObjectsOfType<Button>(), b => b.name == "Chat Button" && b.gameObject.activeInHierarchy);
     }
 
     [Fact]

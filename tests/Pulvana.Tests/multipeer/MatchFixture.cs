@@ -66,7 +66,8 @@ public sealed class MatchFixture : IDisposable
             Prefs = all,
             RoomServer = _udp != null ? $"127.0.0.1:{_udp.Port}" : null,
         };
-        var host = new HeadlessHost(options, g => { GameContent.Register(g); register?.Invoke(g); });
+        // Peers play without the menu unless a test brings one, so the end of a visit shows as the end of the run.
+        var host = new HeadlessHost(options, g => { GameContent.Register(g); g.Scenes.Unregister(SceneNames.Menu); register?.Invoke(g); });
         if (_udp == null) host.Game.Services.Set(Server);
         host.Boot(scene);
         if (_udp != null) RoomClient.Of(host.Game).udpTimeoutMs = 3000;

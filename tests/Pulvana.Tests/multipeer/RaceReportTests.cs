@@ -22,6 +22,9 @@ public class RaceReportTests
             Assert.Equal(Enumerable.Range(1, 6), report.racers.Select(r => r.place).OrderBy(p => p));
             Assert.Equal(2, report.racers.Count(r => r.name == "ana"));
         }
+        // A whole race of the game's own traffic: not one message or spawn the rules refuse, on the server or on a peer.
+        var refusals = first.Game.Log.Recent.Concat(second.Game.Log.Recent).Where(l => l.Contains("refused")).ToList();
+        Assert.True(f.Server.Stats.refused == 0 && first.Client.refusedMessages == 0 && second.Client.refusedMessages == 0, string.Join("\n", refusals.Take(10)));
     }
 }
 

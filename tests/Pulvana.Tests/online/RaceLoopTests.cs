@@ -24,7 +24,7 @@ public sealed class RaceLoopTests : IDisposable
     private static HeadlessHost Practice(int bots = 0, bool autoplay = true, int seed = 3)
     {
         var host = new HeadlessHost(new GameOptions { Seed = seed, Autoplay = autoplay, Prefs = new[] { KeyValuePair.Create("Practice Bots", bots.ToString()) } }, GameContent.Register);
-        host.Boot(GameContent.FirstScene);
+        host.Boot(MenuExit.StandIn); // the practice race
         return host;
     }
 
@@ -52,25 +52,30 @@ public sealed class RaceLoopTests : IDisposable
     [Fact]
     public void Walk_a_practice_race_to_its_score_board_back_and_into_a_second_race()
     {
-        // The command line end to end: the score board stays until the player chooses, Menu starts a fresh race.
-        var script = ScriptFile(_dir, """
+        // The command line end to end: the score board stays until the player chooses; "Menu" goes back to the menu,
+        // which the practice race stands in for until the game has one, so the walk then races again.
+        string target;
+        using (var probe = new HeadlessHost(register: GameContent.Register)) target = MenuExit.Target(probe.Game);
+        bool again = target == MenuExit.StandIn;
+        var script = ScriptFile(_dir, $"""
             expect-scene mm1
             wait 240
             expect Selamat Winner
             expect DescText "Exp +100 Points"
             expect Name Guest
+            expect lapText ""
             click BackToMenu
-            expect-scene mm1
-            wait 8
-            expect lapText "Lap 1/3"
-            """);
+            expect-scene "{target}"
+
+            """ + (again ? "wait 8\nexpect lapText \"Lap 1/3\"\n" : ""));
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--autoplay", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--scene", "mm1", "--pref", "Practice Bots=0", "--data-dir", Path.Combine(_dir, "d"), "--script", script, "--list-ui" }, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
-        Assert.Contains("all 9 steps done", stderr.ToString());
+        Assert.Contains($"all {(again ? 10 : 8)} steps done", stderr.ToString());
+        Assert.Contains($"ui of scene \"{target}\"", stdout.ToString());
+        if (!again) return;
         // The tree after the run: the second race's screen, its score board hidden again.
-        Assert.Contains("ui of scene \"mm1\"", stdout.ToString());
         Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
         Assert.DoesNotContain("BackToMenu", stdout.ToString());
     }
@@ -80,7 +85,7 @@ public sealed class RaceLoopTests : IDisposable
     {
         var script = ScriptFile(_dir, "wait 1\nclick \"Nowhere Button\"\n");
         var stderr = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--data-dir", Path.Combine(_dir, "d"), "--script", script }, new StringWriter(), stderr);
+        int code = Program.Run(new[] { "--headless", "--scene", "mm1", "--data-dir", Path.Combine(_dir, "d"), "--script", script }, new StringWriter(), stderr);
         Assert.Equal(3, code);
         var text = stderr.ToString();
         Assert.Contains("script failed at line 2: click \"Nowhere Button\": no active button named or showing \"Nowhere Button\"", text);
@@ -129,7 +134,7 @@ public sealed class RaceLoopTests : IDisposable
         Assert.Equal(1f, game.Time.timeScale);
 
         // Leave: back to the menu's stand-in, not out of the game.
-        Passes(Script(host, "wait 8\nclick PauseButton\nclick Leave\nexpect-scene mm1\n"));
+        Passes(Script(host, $"wait 8\nclick PauseButton\nclick Leave\nexpect-scene \"{MenuExit.Target(game)}\"\n"));
         Assert.Equal(loads + 2, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
         Assert.False(game.Platform.quitRequested);
@@ -178,7 +183,7 @@ public sealed class RaceLoopTests : IDisposable
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         string address = "127.0.0.1:" + port;
         using var host = new HeadlessHost(new GameOptions { RoomServer = address }, GameContent.Register);
-        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene mm1\n");
+        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene \"" + MenuExit.Target(host.Game) + "\"\n");
         var runner = new UiScriptRunner(host.Game, steps!, _ => { }) { quitWhenDone = false };
         RoomClient.Of(host.Game).udpTimeoutMs = 300;
         host.Boot(scene);
@@ -201,7 +206,7 @@ public sealed class RaceLoopTests : IDisposable
     {
         using var host = new HeadlessHost(new GameOptions { RoomServer = "127.0.0.1:9" }, GameContent.Register);
         RoomClient.Of(host.Game).udpTimeoutMs = 300;
-        host.Boot(GameContent.FirstScene);
+        host.Boot(MenuExit.StandIn); // the practice race
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!host.Game.Platform.quitRequested && DateTime.UtcNow < deadline) host.RunFrame();
         Assert.Equal(RoomServerProblem.HeadlessExitCode, host.Game.Platform.exitCode);

@@ -17,7 +17,7 @@ public class RaceResultTests
             Seed = 11,
             Prefs = new[] { KeyValuePair.Create("Practice Bots", "5"), KeyValuePair.Create(PrefKeys.PlayerName, playerName), KeyValuePair.Create(PrefKeys.WinStreak, winStreak.ToString()) },
         }, GameContent.Register);
-        host.Boot(GameContent.FirstScene);
+        host.Boot(MenuExit.StandIn); // the practice race
         var gc = host.Game.World.FindWithTag(GameController.Tag)!.GetComponent<GameController>()!;
         Assert.True(host.RunUntil(() => gc.gameStarted && RacerRegistry.Of(host.Game).Active.Count() == 6, 60 * 15), "the race of six started");
         return (host, gc);

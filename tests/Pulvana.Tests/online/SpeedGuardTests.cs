@@ -20,7 +20,7 @@ public class SpeedGuardTests
         using var host = new HeadlessHost(new GameOptions { Prefs = new[] { KeyValuePair.Create("Practice Bots", "1") } }, GameContent.Register);
         // The wall clock as the racer's machine would see it while its game clock runs at the given rate.
         host.Game.Platform.MonotonicSeconds = () => host.Game.Time.unscaledTime / gameSecondsPerWallSecond;
-        host.Boot(GameContent.FirstScene);
+        host.Boot(MenuExit.StandIn); // the practice race
         host.RunFrames(10);
         var guard = host.Game.World.FindObjectOfType<SpeedGuard>()!;
         Assert.False(guard.guarded); // a headless run without a room server is not guarded ...

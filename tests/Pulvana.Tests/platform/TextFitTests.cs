@@ -33,12 +33,20 @@ public class TextFitTests
     {
         // The tutorial's alert label: 760 × 90 at 24, scaled by 2 in the tutorial, on a 1280-wide screen.
         var (x, w) = TextFit.OnScreen((1280 - 1520) / 2f, 1520, 1280);
-        Assert.Equal((0f, 1280f), (x, w));
+        Assert.Equal((32f, 1216f), (x, w)); // inside the screen, 2.5 % clear of each edge
         var f = TextFit.Fit(text, 48, w, 180, Mono);
         Assert.True(f.height <= 180.5f || f.fontSize <= 48 * TextFit.MinimumShare + 0.01f, $"text {which}: {f.lines.Count} lines at {f.fontSize} are {f.height} tall");
         Assert.All(f.lines, l => Assert.True(l.width <= w + 0.5f, $"text {which}: \"{l.text}\" is {l.width} wide"));
         Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(f.lines.Select(l => l.text)).Replace(" ", "")); // nothing lost
     }
+
+    [Theory]
+    [InlineData(100f, 300f, 100f, 300f)]   // well inside: unchanged
+    [InlineData(-50f, 300f, 32f, 218f)]    // over the left edge
+    [InlineData(1200f, 300f, 1200f, 48f)]  // over the right edge
+    [InlineData(5000f, 100f, 5000f, 100f)] // hidden off the screen on purpose: left alone
+    public void A_box_is_kept_inside_the_screen(float x, float w, float keptX, float keptW) =>
+        Assert.Equal((keptX, keptW), TextFit.OnScreen(x, w, 1280));
 
     [Fact]
     public void A_text_too_tall_for_its_box_is_made_smaller_until_it_fits()

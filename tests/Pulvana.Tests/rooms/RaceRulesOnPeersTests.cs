@@ -16,6 +16,7 @@ public class RaceRulesOnPeersTests
         using var p = new TwoPeers();
         var (ana, anaOnB) = p.Racer(p.A, CharacterTable.Bro, new Vector3(-3, 0.61f, 10));
         var (budi, budiOnA) = p.Racer(p.B, CharacterTable.Sis, new Vector3(3, 0.61f, 10));
+        RoomClient.Of(p.B.Game).judgeOwnMessages = false; // budi's client is a hostile one: it sends what it may not
 
         anaOnB.photonView.RPC(Messages.setFinish);     // budi's peer says ana finished
         budi.photonView.RPC(Messages.execFreeze, ana.viewID, "Freeze"); // budi casts, naming ana as the caster

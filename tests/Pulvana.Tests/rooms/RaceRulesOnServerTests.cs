@@ -89,6 +89,9 @@ public class RaceRulesOnServerTests
     [InlineData(2, 2002, ItemMessages.setTargetNotif, "i1001,i1001", false)]
     [InlineData(2, 2002, ItemMessages.setTargetNotif, "i1001,i2002", true)]
     [InlineData(2, 2001, "noSuchMessage", "", false)]
+    [InlineData(2, 2001, Messages.execTenggor, "i1002,f0.5,f1,f40", true)]     // a bump as the stick makes it
+    [InlineData(2, 2001, Messages.execTenggor, "i1002,f3e38,f1,f40", false)]   // a bump that flings the victim to infinity
+    [InlineData(1, 5, ItemMessages.ExecShowCrate, "i99", false)]               // no item 99 in a crate
     public void Every_race_message_reaches_the_room_only_from_a_sender_that_may_send_it(int sender, int view, string message, string args, bool relayed)
     {
         using var room = new RuledRoom();

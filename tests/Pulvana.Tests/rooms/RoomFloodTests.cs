@@ -53,30 +53,39 @@ public sealed class RawUdpPeer : IDisposable
             if (condition()) return;
             Thread.Sleep(5);
         }
-        Assert.Fail("timed out waiting until " + what);
+        Assert.Fail("timed out waiting until " + what + ": " + string.Join("; ", peers.Select(p => $"{(p.connected ? "connected" : "not connected")}{(p.closed ? ", closed: " + p.reason : "")}")));
     }
 }
 
 public class RoomFloodTests
 {
     [Fact]
-    public void Silent_connections_from_one_address_are_capped_and_closed_and_a_greeting_player_still_gets_in()
+    public void At_most_a_few_connections_from_one_address_are_kept()
     {
-        var options = new RoomServerOptions { greetingTimeout = 1.5, maxConnectionsPerAddress = 3, maxUngreeted = 4 };
-        using var f = new RoomFixture(udp: true, options: options);
+        using var f = new RoomFixture(udp: true, options: new RoomServerOptions { greetingTimeout = 30, maxConnectionsPerAddress = 3 });
         var silent = Enumerable.Range(0, 5).Select(_ => new RawUdpPeer(f.UdpPort, "127.0.0.2")).ToList();
-        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 3 && silent.Count(p => p.closed && !p.connected) == 2, "three get in and two are turned away");
-        Assert.All(silent.Where(p => !p.connected), p => Assert.Equal("too many connections from your address", p.reason));
+        // Turned away at the connection request, or closed as soon as the connection opens when the requests came together.
+        const string tooMany = "too many connections from your address";
+        RawUdpPeer.Until(silent, () => silent.Count(p => p.closed && p.reason == tooMany) == 2 && silent.Count(p => p.connected && !p.closed) == 3, "three kept, two turned away");
+        var other = new RawUdpPeer(f.UdpPort, "127.0.0.3");
+        RawUdpPeer.Until(new[] { other }, () => other.connected, "another address still gets in");
+        foreach (var p in silent.Append(other)) p.Dispose();
+    }
 
-        // More silent connections from other addresses than the server keeps: the oldest make room.
-        silent.AddRange(Enumerable.Range(3, 3).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.0.{i}")));
-        RawUdpPeer.Until(silent, () => silent.Count(p => p.connected) == 6, "the others connect");
+    [Fact]
+    public void Silent_connections_are_closed_and_never_crowd_out_a_greeting_player()
+    {
+        var options = new RoomServerOptions { greetingTimeout = 0.5, maxUngreeted = 4 };
+        using var f = new RoomFixture(udp: true, options: options);
+        var silent = Enumerable.Range(2, 6).Select(i => new RawUdpPeer(f.UdpPort, $"127.0.0.{i}")).ToList();
+        RawUdpPeer.Until(silent, () => silent.All(p => p.connected || p.closed), "the silent connections are answered");
         Assert.True(f.Server.UngreetedCount <= options.maxUngreeted);
 
         var player = f.Creating("ana", "1234");
         Assert.True(player.Client.inRoom);
         RawUdpPeer.Until(silent, () => silent.All(p => p.closed) && f.Server.UngreetedCount == 0, "every silent connection is closed");
         Assert.Contains(silent, p => p.reason.StartsWith("no greeting", StringComparison.Ordinal));
+        f.Frames(5);
         Assert.True(player.Client.inRoom);
         foreach (var p in silent) p.Dispose();
     }

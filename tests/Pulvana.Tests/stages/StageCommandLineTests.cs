@@ -102,6 +102,21 @@ public class StageCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_member_opened_from_the_command_line_races_with_one_more_life_one_shield_and_ten_more_seconds()
+    {
+        Assert.Equal(0, Run("profile", "--data-dir", _dir, "set", "memberDays", "30").code);
+        Assert.Equal(0, Run("profile", "--data-dir", _dir, "set", "userShield", "5").code);
+        var report = Path.Combine(_dir, "rm.json");
+        var (code, _, errors) = Run("--headless", "--autoplay", "--scene", "2", "--seed", "1", "--data-dir", _dir, "--report", report);
+        Assert.True(code == 0, errors);
+        var stage = JsonNode.Parse(File.ReadAllText(report))!["extras"]!["stage"]!;
+        Assert.Equal(70.0, (double)stage["totalTime"]!);
+        Assert.Equal(4, (int)stage["lives"]!);
+        Assert.Equal(1, (int)stage["shields"]!);
+        Assert.Equal(0, (int)Profile()["shields"]!);
+    }
+
+    [Fact]
     public void Stage_27_is_finished_with_40_bought_seconds()
     {
         Assert.Equal(0, Run("profile", "--data-dir", _dir, "set", "userTime", "40").code);

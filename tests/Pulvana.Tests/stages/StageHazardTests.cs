@@ -51,6 +51,10 @@ public class StageHazardTests
         chasing.AddComponent<BombChaseController>();
         f.Host.RunSeconds(2);
         Assert.Equal(40 - 12, rolling.transform.position.Z, 1);
+        // Far behind the racer it can never come back: it goes.
+        rolling.transform.position = new Vector3(10, 1, f.Racer.transform.position.Z - 61);
+        f.Host.RunFrame();
+        Assert.True(rolling.destroyed);
         Assert.Equal(30 - 5, chasing.transform.position.Z, 1);
         Assert.Equal(0, chasing.transform.position.X, 2);
     }

@@ -209,4 +209,20 @@ public sealed class TrialRunTests
         Assert.Equal("12", f.Stored().data["userNormalTrialScore"].Value);
         Assert.Equal(12, f.Stored().trial);
     }
+
+    [Theory]
+    [InlineData("1234", "77", 1234, 77)]
+    [InlineData("-40", "x7", 0, 0)]      // damaged bests count as none
+    [InlineData("", "2147483647", 0, int.MaxValue)]
+    public void The_profile_command_shows_both_bests(string normal, string reverse, int shownNormal, int shownReverse)
+    {
+        var data = new Dictionary<string, Pulvana.Platform.Backend.UserDataRecord>
+        {
+            ["userNormalTrialScore"] = new(normal, DateTime.UnixEpoch),
+            ["userReverseTrialScore"] = new(reverse, DateTime.UnixEpoch),
+        };
+        var json = ProfileCommand.Describe(new Pulvana.Platform.Backend.PlayerProfile("P1", "Guest"), data,
+            new Pulvana.Platform.Backend.InventoryResult(new Dictionary<string, int>(), Array.Empty<Pulvana.Platform.Backend.ItemInstance>()), DateTime.UnixEpoch);
+        Assert.Equal((shownNormal, shownReverse), ((int)json["trial"]!["normal"]!, (int)json["trial"]!["reverse"]!));
+    }
 }

@@ -63,7 +63,7 @@ public sealed class TrialTrackTests
     }
 
     [Fact]
-    public void Pieces_far_behind_are_switched_off_but_kept_and_come_back_when_the_racer_does()
+    public void Pieces_far_behind_go_dormant_but_are_kept_and_wake_when_the_racer_comes_back()
     {
         using var f = new TrialFixture();
         f.UntilRunning();
@@ -71,8 +71,8 @@ public sealed class TrialTrackTests
         var spawner = f.Spawner;
         var first = spawner.blocks[0].pieces;
         var last = spawner.blocks[^1].pieces;
-        Assert.All(first, p => Assert.False(p.activeSelf));
-        Assert.All(first, p => Assert.False(p.destroyed));
+        Assert.All(first, p => Assert.True(p.dormant && !p.activeSelf && !p.destroyed));
+        Assert.DoesNotContain(first[0], f.Game.World.Objects);
         Assert.All(last, p => Assert.True(p.activeSelf));
         // Only what lies within three block lengths behind stays on: a long run draws and queries a short stretch.
         int on = spawner.blocks.Count(b => b.pieces[0].activeSelf);
@@ -80,7 +80,8 @@ public sealed class TrialTrackTests
         Assert.Null(Physics(f, spawner.blocks[0].position));
 
         for (float z = 35 * 30; z >= 0; z -= 20) CarryTo(f, z);
-        Assert.All(first, p => Assert.True(p.activeSelf));
+        Assert.All(first, p => Assert.True(p.activeSelf && !p.dormant));
+        f.Host.RunFrame();
         Assert.NotNull(Physics(f, spawner.blocks[0].position));
     }
 

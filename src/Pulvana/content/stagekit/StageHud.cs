@@ -93,10 +93,12 @@ public static class StageHud
 
     private static void BuildLosePanel(GameObject canvas, GamesoloController gc, Func<string, string, string> T)
     {
-        var panel = Image(canvas, "LoseUI", Center, Vector2.Zero, new Vector2(640, 400), Card);
+        var cover = Fill(Image(canvas, "LoseUI", Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.45f)));
+        cover.shape = ImageShape.Rectangle;
+        gc.LoseUI = cover.gameObject;
+        var panel = Image(cover.gameObject, "LoseCard", Center, Vector2.Zero, new Vector2(640, 400), Card);
         panel.outline = Red;
         var o = panel.gameObject;
-        gc.LoseUI = o;
         gc.loseText = Label(o, "loseText", TopCenter, new Vector2(0, -30), new Vector2(600, 80), "", 58, Red, bold: true, pivot: TopCenter);
         gc.respawnText = Label(o, "respawnText", TopCenter, new Vector2(0, -118), new Vector2(600, 60), "", 26, pivot: TopCenter);
         var ad = Action(o, "respawnAd", Center, new Vector2(0, -20), new Vector2(420, 64), T("Nyawa +1 (tonton iklan)", "Extra life (watch an ad)"), Purple, gc.RespawnAd);
@@ -108,7 +110,7 @@ public static class StageHud
         ress.gameObject.SetActive(false);
         Action(o, "LoseReplay", BottomCenter, new Vector2(-130, 30), new Vector2(220, 64), T("Ulangi", "Replay"), Blue, gc.replayStage);
         Action(o, "LoseMenu", BottomCenter, new Vector2(130, 30), new Vector2(220, 64), "Menu", Grey, gc.backToMenu);
-        o.SetActive(false);
+        cover.gameObject.SetActive(false);
     }
 
     private static void BuildScoreBoard(GameObject canvas, GamesoloController gc, Func<string, string, string> T)
@@ -151,15 +153,18 @@ public static class StageHud
 
     private static void BuildPausePanel(GameObject canvas, GamesoloController gc, Func<string, string, string> T)
     {
-        var panel = Image(canvas, "pausePanel", Center, Vector2.Zero, new Vector2(520, 420), Card);
+        // A dim cover over the whole screen: while paused nothing underneath takes a press.
+        var cover = Fill(Image(canvas, "pausePanel", Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f)));
+        cover.shape = ImageShape.Rectangle;
+        gc.pausePanel = cover.gameObject;
+        var panel = Image(cover.gameObject, "PauseCard", Center, Vector2.Zero, new Vector2(520, 420), Card);
         panel.outline = new Color(1, 1, 1, 0.6f);
         var o = panel.gameObject;
-        gc.pausePanel = o;
         Label(o, "PauseTitle", TopCenter, new Vector2(0, -28), new Vector2(480, 70), T("Jeda", "Paused"), 54, bold: true, pivot: TopCenter);
         Action(o, "ResumeButton", Center, new Vector2(0, 20), new Vector2(320, 64), T("Lanjutkan", "Resume"), Green, gc.pauseGame);
         Action(o, "PauseReplay", Center, new Vector2(0, -60), new Vector2(320, 64), T("Ulangi", "Replay"), Blue, gc.replayStage);
         Action(o, "PauseMenu", Center, new Vector2(0, -140), new Vector2(320, 64), "Menu", Grey, gc.backToMenu);
-        o.SetActive(false);
+        cover.gameObject.SetActive(false);
     }
 
     private static void BuildSounds(Game game, GamesoloController gc)

@@ -12,7 +12,7 @@ internal static class CanyonStages
         s.Pad("forceRight", -3, 28, 3, 3);
         s.Pad("forceLeft", 3, 40, 3, 3);
         s.Pad("forceRight", -5 + 5, 60 - StageBuilder.TurboPadLength / 2, 10, StageBuilder.TurboPadLength);
-        s.Land(6, 16, 56, 120); s.Dress(6, 16, 70, 104);
+        s.Land(6, 16, 48, 120); s.Dress(6, 16, 70, 104);
         s.Pad("forceRight", 14.5f, 80, 2, 3);
         s.Pad("forceLeft", 11, 120 - StageBuilder.TurboPadLength / 2, 10, StageBuilder.TurboPadLength);
         s.Land(-4, 5, 116, 172); s.Dress(-4, 5, 130, 172);
@@ -23,8 +23,9 @@ internal static class CanyonStages
         s.Coin(0, 130, gold: true);
         s.Coins(-1.5f, 136, -1.5f, 150, 3);
         s.Finish(0.5f, 164, width: 9);
-        s.Path((0, 8, 0), (-2, 16, 0), (2, 28, 0), (-2, 40, 0), (0, 50, 0), (0, 56, 0), (11, 66, 0), (11, 90, 0), (11, 104, 0),
-            (11, 112, 0), (2.5f, 124, 0), (-1.5f, 140, 0), (0.5f, 166, 0));
+        // No point lies on a long push pad: the push itself carries the racer on to the next walk.
+        s.Path((0, 8, 0), (-2, 16, 0), (2, 28, 0), (-2, 40, 0), (0, 46, 0), (11, 66, 0), (11, 90, 0), (11, 106, 0),
+            (2.5f, 124, 0), (-1.5f, 140, 0), (0.5f, 166, 0));
         s.Backdrop(-4, 172, -5, 16);
     }
 
@@ -41,6 +42,11 @@ internal static class CanyonStages
         // Behind the start, screened by a rock, the real finish.
         s.Hedge(-6, 6, 30, 33, height: 1.2f);
         s.Finish(0, 24, width: 12);
+        // A clue for whoever comes back: chevrons on the sand pointing the other way.
+        for (int i = 0; i < 3; i++)
+            Pulvana.Content.Tracks.TrackBuilder.Visual(s.Track.Prop("Chevron", new System.Numerics.Vector3(0, 0.03f, 44 + i * 2.5f)), Pulvana.Platform.Looks.Shape.Cone,
+                System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2.4f, 0.04f, 1.6f), new Pulvana.Platform.Color(1f, 0.95f, 0.8f),
+                Pulvana.Platform.MathUtil.Euler(-90, 0, 0));
         s.Coin(4, 28, gold: true);
         s.Coin(-4, 28, gold: true);
         s.Path((-4, 34, 0), (4, 28, 0), (0, 20, 0));

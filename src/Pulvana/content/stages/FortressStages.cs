@@ -10,7 +10,7 @@ internal static class FortressStages
         s.Land(-5, 5, -4, 40); s.Dress(-5, 5, -4, 20);
         // Push across to the right-hand walk.
         s.Pad("forceRight", 0, 40 - StageBuilder.TurboPadLength / 2, 10, StageBuilder.TurboPadLength);
-        s.Land(6, 16, 36, 90); s.Dress(6, 16, 50, 90);
+        s.Land(6, 16, 28, 90); s.Dress(6, 16, 50, 90);
         s.TurboRunUp(11, 90, 6);
         s.Land(6, 16, 99.5f, 116);
         for (float z = 117.5f; z < 150; z += 3)
@@ -39,7 +39,7 @@ internal static class FortressStages
         s.Coins(-3, 226, -3, 236, 2, top: 3f);
         s.Coin(0, 310, 3f, gold: true);
         s.Finish(0, 318, top: 3f, width: 12);
-        s.Path((0, 10, 0), (0, 30, 0), (0, 36, 0), (11, 46, 0), (11, 70, 0), (11, 84, 0), (11, 90, 0), (11, 106, 0), (11, 130, 0),
+        s.Path((0, 10, 0), (0, 26, 0), (11, 46, 0), (11, 70, 0), (11, 84, 0), (11, 90, 0), (11, 106, 0), (11, 130, 0),
             (11, 150, 0), (11, 170, 0), (11, 196, 0), (11, 206, 3f), (6, 208, 3f), (6, 218, 3f), (0, 225, 3f), (0, 234, 3f),
             (-3, 242, 3f));
         foreach (var (x, z) in stones) s.Path((x, z + 3, 3f));
@@ -80,7 +80,16 @@ internal static class FortressStages
     public static void Stage43(StageBuilder s)
     {
         s.Start(0, 2);
-        s.Land(-6, 6, -4, 230); s.Dress(-6, 6, -4, 10);
+        s.Land(-6, 6, -4, 228); s.Dress(-6, 6, -4, 10);
+        // Then a narrow bridge with cactus growing at its edges: a brush with one throws the racer off.
+        s.Walk(-1.6f, 1.6f, 228, 292, thickness: 2f);
+        for (int i = 0; i < 6; i++)
+        {
+            float z = 234 + i * 9;
+            if (i % 2 == 0) s.CactusPatch(-3.4f, -1.7f, z, z + 3, pushesRight: true);
+            else s.CactusPatch(1.7f, 3.4f, z, z + 3, pushesRight: false);
+        }
+        s.Land(-6, 6, 292, 324); s.Dress(-6, 6, 298, 324);
         s.Rail(-6.2f, 10, 220); s.Rail(6.2f, 10, 220);
         for (int i = 0; i < 10; i++) s.RollingBomb(i % 2 == 0 ? -5.2f : 5.2f, 80 + i * 16);
         float[] gaps = { -1.5f, 1.5f, 0, -2, 2, -1, 1, 0 };
@@ -96,9 +105,10 @@ internal static class FortressStages
             s.Path((g, zc - 5, 0), (g, zr + 3, 0));
             s.Coin(g, zc + 5, gold: i % 3 == 0);
         }
-        s.Finish(0, 222, width: 12);
-        s.Path((0, 224, 0));
-        s.Backdrop(-4, 230);
+        s.Coins(0, 240, 0, 284, 5);
+        s.Finish(0, 314, width: 12);
+        s.Path((0, 232, 0), (0, 250, 0), (0, 270, 0), (0, 290, 0), (0, 316, 0));
+        s.Backdrop(-4, 324);
     }
 
     /// <summary>
@@ -134,27 +144,40 @@ internal static class FortressStages
 
     /// <summary>
     /// The finish line runs away, keeping ahead of the racer; only each reverse sign it touches brings the line
-    /// closer. Turbo pads carry the racer through the signs two at a time.
+    /// closer. The floor is turbo, so the racer gets on whichever way the signs have left its steering.
     /// </summary>
     public static void Stage45(StageBuilder s)
     {
+        const int stretches = 7;
+        const float first = 10, pitch = 44, turboLength = 35;
+        const float end = first + stretches * pitch;
         s.Start(0, 2);
-        const float end = 290;
-        s.Land(-4, 4, -4, end + 20); s.Dress(-4, 4, -4, 10);
-        s.Rail(-4.2f, 10, end + 20, height: 3.5f); s.Rail(4.2f, 10, end + 20, height: 3.5f);
-        for (int i = 0; i < 5; i++)
+        s.Land(-4, 4, -4, first);
+        s.Pad("turbo", 0, (first - 4) / 2, 8, first + 4);
+        s.Rail(-4.2f, -4, end + 20, height: 3.5f); s.Rail(4.2f, -4, end + 20, height: 3.5f);
+        s.CrossRail(-4, 4, -4, height: 3.5f);
+        for (int i = 0; i < stretches; i++)
         {
-            float edge = 40 + i * 48;
-            s.TurboRunUp(0, edge, 8);
-            // Both banners lie within the shortest turbo hop off the run-up, so they come in pairs.
-            s.ReverseBanner(0, edge + 2, 8);
-            s.ReverseBanner(0, edge + 8, 8);
-            s.Coins(0, edge + 20, 0, edge + 30, 3);
+            float z0 = first + i * pitch, z1 = z0 + turboLength;
+            s.Land(-4, 4, z0, z1);
+            s.Pad("turbo", 0, (z0 + z1) / 2, 8, turboLength);
+            s.ReverseBanner(0, z0 + 9, 8);
+            s.ReverseBanner(0, z0 + 23, 8);
+            s.Coins(0, z0 + 12, 0, z0 + 20, 3);
+            // A lantern-lit gate between stretches: the turbo paving runs on under it, and nothing here can be
+            // fallen off, so a racer whose steering the signs have turned round still gets on.
+            s.Land(-4, 4, z1, z0 + pitch);
+            s.Pad("turbo", 0, (z1 + z0 + pitch) / 2, 8, z0 + pitch - z1);
+            foreach (var x in new[] { -3.6f, 3.6f })
+                s.Track.Lantern(new System.Numerics.Vector3(x, 3.2f, z1 + 4.5f), i % 2 == 0 ? new Pulvana.Platform.Color(1f, 0.7f, 0.35f) : new Pulvana.Platform.Color(0.7f, 0.8f, 1f));
+            s.Block(0, z1 + 4.5f, 8.8f, 0.6f, 5.4f, 4.6f, s.Look.Edge, "Gate");
         }
-        s.Coin(0, 25, gold: true);
-        var finish = s.Finish(0, 9, width: 8, depth: 10.6f);
+        s.Land(-4, 4, end, end + 20); s.Dress(-4, 4, end + 4, end + 20);
+        s.Coin(0, 5, gold: true);
+        // Deep enough to be reached after twelve signs (the line starts 7 ahead and each sign brings it 0.2 closer).
+        var finish = s.Finish(0, 9, width: 8, depth: 8.56f);
         StageRunParts.DodgingFinish(finish);
-        for (float z = 10; z < end; z += 12) s.Path((0, z, 0));
+        for (float z = 8; z < end; z += 12) s.Path((0, z, 0));
         s.Path((0, end + 10, 0));
         s.Backdrop(-4, end + 20, -4, 4);
     }

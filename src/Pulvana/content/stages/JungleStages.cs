@@ -221,24 +221,30 @@ internal static class JungleStages
         s.Backdrop(-4, zEnd + 20, -22, 22);
     }
 
-    /// <summary>Fallen logs to hop and spinning posts to steer round, on a walk between the trees.</summary>
+    /// <summary>Fallen logs from either side and spinning posts between them, to weave round on a walk between the trees.</summary>
     public static void Stage29(StageBuilder s)
     {
         s.Start(0, 2);
         s.Land(-5, 5, -4, 220); s.Dress(-5, 5, -4, 220, every: 9);
         var bark = new Pulvana.Platform.Color(0.5f, 0.35f, 0.2f);
-        for (int i = 0; i < 7; i++) s.FallenLog(0, 18 + i * 26, 10, 0.45f);
-        foreach (var (x, z) in new[] { (-2.5f, 36f), (2.5f, 62f), (-2f, 88f), (2.5f, 114f), (0f, 140f), (-2.5f, 166f) })
-            s.Track.SpinningPost(x, z, 0.6f, 3.5f, bark, s.Look.Foliage);
+        s.Path((0, 8, 0));
+        for (int i = 0; i < 14; i++)
+        {
+            float z = 20 + i * 13;
+            switch (i % 4)
+            {
+                case 0: s.FallenLog(2.9f, z, 4.2f, 0.6f); s.Path((-2.6f, z, 0)); break;
+                case 1: s.Track.SpinningPost(-2.5f, z, 0.6f, 3.5f, bark, s.Look.Foliage); s.Path((2.4f, z, 0)); break;
+                case 2: s.FallenLog(-2.9f, z, 4.2f, 0.6f); s.Path((2.6f, z, 0)); break;
+                default: s.Track.SpinningPost(2.5f, z, 0.6f, 3.5f, bark, s.Look.Foliage); s.Path((-2.4f, z, 0)); break;
+            }
+            if (i % 3 == 1) s.Coin(0, z + 6.5f, gold: i == 7);
+        }
         s.Land(-2, 2, 220, 242);
         s.Land(-5, 5, 242, 270); s.Dress(-5, 5, 250, 270);
-        s.Coins(0, 10, 0, 20, 3);
-        s.Coins(2, 40, 2, 56, 4);
-        s.Coins(-2, 120, -2, 134, 3);
         s.Coin(0, 230, gold: true);
         s.Finish(0, 262, width: 10);
-        s.Path((0, 10, 0), (0, 30, 0), (2, 36, 0), (0, 50, 0), (-2, 62, 0), (0, 76, 0), (2, 88, 0), (0, 102, 0), (-2, 114, 0),
-            (0, 128, 0), (2.5f, 140, 0), (0, 154, 0), (2, 166, 0), (0, 180, 0), (0, 200, 0), (0, 220, 0), (0, 232, 0), (0, 250, 0), (0, 264, 0));
+        s.Path((0, 212, 0), (0, 232, 0), (0, 250, 0), (0, 264, 0));
         s.Backdrop(-4, 270);
     }
 

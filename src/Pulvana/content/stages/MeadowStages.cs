@@ -114,7 +114,15 @@ internal static class MeadowStages
         s.Land(-6, 20, 230, 250, top: 2);
         s.Land(-8, 4, 250, 360, top: 2); s.Dress(-8, 4, 250, 360, top: 2);
         s.Ramp(-6, 2, 360, 372, 2, 0);
-        s.Land(-6, 6, 372, 450); s.Dress(-6, 6, 372, 450);
+        s.Land(-6, 6, 372, 462); s.Dress(-6, 6, 372, 450);
+        // The last field, far along the right-hand side, over the brook.
+        s.Land(-6, 26, 450, 462);
+        s.Land(14, 26, 462, 540); s.Dress(14, 26, 462, 540);
+        s.Track.Bridge(17, 23, 540, 548, new Pulvana.Platform.Color(0.55f, 0.38f, 0.22f), rails: true);
+        s.Land(14, 26, 548, 600); s.Dress(14, 26, 548, 600);
+        s.Block(17, 490, 3, 3, 1.3f); s.Block(23, 510, 3, 3, 1.3f);
+        s.Coins(20, 470, 20, 530, 8);
+        s.Coins(20, 556, 20, 580, 4);
         s.Pad("speedUp", 16, 120, 4, 3);
         s.Pad("speedDown", -2, 300, 6, 4, top: 2);
         s.Block(16, 150, 3, 2, 1.2f); s.Block(13, 165, 3, 2, 1.2f);
@@ -125,12 +133,15 @@ internal static class MeadowStages
         s.Coins(0, 240, 14, 240, 5, top: 2);
         s.Coins(-2, 320, -2, 350, 6, top: 2);
         s.Coin(0, 430, gold: true);
+        s.Coin(20, 584, gold: true);
         s.Hourglass(-2, 260, 2);
-        s.Finish(0, 440, width: 12);
+        s.Finish(20, 590, width: 12);
         s.Path((0, 10, 0), (0, 40, 0), (0, 70, 0), (4, 86, 0), (12, 92, 0), (16, 110, 0), (16, 140, 0), (18, 158, 0), (16, 176, 0),
             (16, 188, 0), (16, 195, 1), (16, 210, 2), (14, 236, 2), (4, 240, 2), (-2, 254, 2), (-2, 270, 2), (-5, 284, 2),
-            (-2, 300, 2), (-2, 330, 2), (-2, 356, 2), (-2, 366, 1), (0, 380, 0), (0, 395, 0), (0, 408, 0), (0, 422, 0), (0, 442, 0));
-        s.Backdrop(-4, 450, -8, 22);
+            (-2, 300, 2), (-2, 330, 2), (-2, 356, 2), (-2, 366, 1), (0, 380, 0), (0, 395, 0), (0, 408, 0), (0, 422, 0), (0, 444, 0),
+            (0, 456, 0), (20, 456, 0), (20, 470, 0), (20, 500, 0), (20, 530, 0), (20, 544, 0), (20, 560, 0), (20, 575, 0),
+            (20, 592, 0));
+        s.Backdrop(-4, 600, -8, 26);
     }
 
     /// <summary>Reverse signs stand in the walk: a touch turns the steering round.</summary>

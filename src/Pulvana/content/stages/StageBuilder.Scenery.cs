@@ -84,8 +84,11 @@ public sealed partial class StageBuilder
                 switch (Look.Place)
                 {
                     case "meadow":
-                        t.Hill(x, z, 18 + h % 14, Look.Far);
+                        float r = 18 + h % 14;
+                        t.Hill(x, z, r, Look.Far);
                         if (h % 3 == 0) t.Tree(x - side * 6, z + 8, 1.6f, y: 2f);
+                        else if (h % 3 == 1) Barn(x, z, r * 0.2f - 0.4f, side);
+                        if (h % 7 == 3) Windmill(x + side * 8, z - 6, r * 0.2f - 1.5f);
                         break;
                     case "canyon":
                         Mesa(x, z, 10 + h % 10, 20 + h % 25);
@@ -94,12 +97,19 @@ public sealed partial class StageBuilder
                         GiantTree(x, z, 2.2f + h % 3 * 0.6f);
                         break;
                     case "volcano":
-                        if (h % 3 == 0) t.Mountain(x + side * 30, z, 40, 55 + h % 30, Look.Far, new Color(1f, 0.45f, 0.1f));
+                        if (h % 3 == 0)
+                        {
+                            float height = 55 + h % 30;
+                            t.Mountain(x + side * 30, z, 40, height, Look.Far, new Color(1f, 0.45f, 0.1f));
+                            t.Smoke(new Vector3(x + side * 30, height - 2, z), new Color(0.3f, 0.27f, 0.27f, 0.6f), rate: 4, size: 6, speed: 3, lifetime: 5);
+                        }
                         else Crystal(x, z, -20, 6f, h);
                         break;
                     default:
-                        t.Building(x, z, 8, 8, 20 + h % 30, new Color(0.3f, 0.3f, 0.42f), new Color(1f, 0.85f, 0.45f), lit: true, baseY: -30,
+                        float tower = 20 + h % 30;
+                        t.Building(x, z, 8, 8, tower, new Color(0.3f, 0.3f, 0.42f), new Color(1f, 0.85f, 0.45f), lit: true, baseY: -30,
                             roof: new Color(0.55f, 0.2f, 0.3f));
+                        Pennant(x, z, tower - 30 + 0.3f, h);
                         Cloud(x - side * 10, z + 12, -8 - h % 10);
                         break;
                 }
@@ -159,6 +169,39 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(p, Shape.Sphere, new Vector3(0, 2.6f * scale, 0), new Vector3(0.35f) * scale, new Color(1f, 0.8f, 0.4f)).look = LookNames.Unlit;
     }
 
+    private void Barn(float x, float z, float y, float side)
+    {
+        var b = Track.Prop("Barn", new Vector3(x, y, z), side < 0 ? 90 : -90);
+        var red = new Color(0.7f, 0.18f, 0.15f);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 2f, 0), new Vector3(6, 4, 8), red);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 4.6f, 0), new Vector3(4.4f, 1.6f, 8.2f), TrackBuilder.Darker(red), MathUtil.Euler(0, 0, 45));
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 1.4f, -4.02f), new Vector3(2.6f, 2.8f, 0.05f), Color.White);
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 1.4f, -4.05f), new Vector3(2.2f, 2.4f, 0.05f), TrackBuilder.Darker(red));
+    }
+
+    private void Windmill(float x, float z, float y)
+    {
+        var m = Track.Prop("Windmill", new Vector3(x, y, z));
+        TrackBuilder.Visual(m, Shape.Cylinder, new Vector3(0, 4, 0), new Vector3(2.6f, 8, 2.6f), new Color(0.92f, 0.9f, 0.85f));
+        TrackBuilder.Visual(m, Shape.Cone, new Vector3(0, 8.8f, 0), new Vector3(3.2f, 1.8f, 3.2f), new Color(0.45f, 0.3f, 0.2f));
+        var hub = new GameObject(_game, "Sails", m.transform);
+        hub.transform.localPosition = new Vector3(0, 7.6f, -1.5f);
+        for (int i = 0; i < 4; i++)
+            TrackBuilder.Visual(hub, Shape.Box, MathUtil.Rotate(new Vector3(0, 2.6f, 0), MathUtil.Euler(0, 0, i * 90)), new Vector3(0.8f, 5f, 0.06f),
+                new Color(0.95f, 0.95f, 0.9f), MathUtil.Euler(0, 0, i * 90));
+        var spin = hub.AddComponent<Pulvana.Content.Items.Spinner>();
+        spin.axis = Vector3.UnitZ;
+        spin.degreesPerSecond = 40f;
+    }
+
+    private void Pennant(float x, float z, float y, int h)
+    {
+        var p = Track.Prop("Pennant", new Vector3(x, y, z));
+        TrackBuilder.Visual(p, Shape.Cylinder, new Vector3(0, 2.5f, 0), new Vector3(0.15f, 5, 0.15f), new Color(0.8f, 0.8f, 0.85f));
+        var cloth = h % 2 == 0 ? new Color(0.9f, 0.3f, 0.5f) : new Color(0.4f, 0.5f, 1f);
+        TrackBuilder.Visual(p, Shape.Box, new Vector3(0.9f, 4.4f, 0), new Vector3(1.8f, 1f, 0.05f), cloth);
+    }
+
     private void Mesa(float x, float z, float radius, float height)
     {
         var m = Track.Prop("Mesa", new Vector3(x, -40, z));
@@ -182,6 +225,46 @@ public sealed partial class StageBuilder
         TrackBuilder.Visual(c, Shape.Sphere, Vector3.Zero, new Vector3(12, 4, 8), white);
         TrackBuilder.Visual(c, Shape.Sphere, new Vector3(4, 1, 1), new Vector3(8, 4, 6), white);
         TrackBuilder.Visual(c, Shape.Sphere, new Vector3(-4, 0.5f, -1), new Vector3(7, 3, 6), white);
+    }
+
+    /// <summary>
+    /// A worn trail along the route wherever it crosses open ground (a lawn, a sand floor): strips of the walk colour
+    /// laid where the route runs over a patch of land at its own height. Looks only.
+    /// </summary>
+    public void Trail(float width = 1.8f, float step = 1.5f)
+    {
+        var trail = Track.Prop("Trail", Vector3.Zero);
+        for (int i = 1; i < _route.Count; i++)
+        {
+            var (xa, za, ta) = _route[i - 1];
+            var (xb, zb, tb) = _route[i];
+            if (MathF.Abs(ta - tb) > 0.01f) continue;
+            float len = MathF.Sqrt((xb - xa) * (xb - xa) + (zb - za) * (zb - za));
+            if (len < 0.5f) continue;
+            float yaw = MathF.Atan2(xb - xa, zb - za) * MathUtil.Rad2Deg;
+            int n = Math.Max(1, (int)(len / step));
+            int runStart = -1;
+            for (int k = 0; k <= n; k++)
+            {
+                bool open = k < n && OnOpenGround(xa + (xb - xa) * (k + 0.5f) / n, za + (zb - za) * (k + 0.5f) / n, ta);
+                if (open && runStart < 0) runStart = k;
+                if (!open && runStart >= 0)
+                {
+                    float t0 = runStart / (float)n, t1 = k / (float)n;
+                    var mid = new Vector3(xa + (xb - xa) * (t0 + t1) / 2, ta + 0.012f, za + (zb - za) * (t0 + t1) / 2);
+                    TrackBuilder.Visual(trail, Shape.Box, mid, new Vector3(width, 0.02f, len * (t1 - t0) + 0.4f), TrackBuilder.Darker(Look.Walk),
+                        MathUtil.Euler(0, yaw, 0));
+                    runStart = -1;
+                }
+            }
+        }
+    }
+
+    private bool OnOpenGround(float x, float z, float top)
+    {
+        foreach (var l in _lands)
+            if (x > l.x0 + 0.8f && x < l.x1 - 0.8f && z > l.z0 && z < l.z1 && MathF.Abs(l.top - top) < 0.05f) return true;
+        return false;
     }
 
     /// <summary>A log lying across the walk (along x): a low, square-sided step to hop over or onto.</summary>

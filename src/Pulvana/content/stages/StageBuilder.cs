@@ -105,8 +105,13 @@ public sealed partial class StageBuilder
     }
 
     /// <summary>A walk that carries the ground colour (a lawn, a sand floor) instead of the path colour.</summary>
-    public GameObject Land(float x0, float x1, float z0, float z1, float top = 0f, float thickness = 3f) =>
-        Walk(x0, x1, z0, z1, top, thickness, color: Look.Ground);
+    public GameObject Land(float x0, float x1, float z0, float z1, float top = 0f, float thickness = 3f)
+    {
+        _lands.Add((x0, x1, z0, z1, top));
+        return Walk(x0, x1, z0, z1, top, thickness, color: Look.Ground);
+    }
+
+    private readonly List<(float x0, float x1, float z0, float z1, float top)> _lands = new();
 
     /// <summary>A solid block standing on a surface at <paramref name="baseTop"/> with its top at <paramref name="top"/>.</summary>
     public GameObject Block(float x, float z, float w, float d, float top, float baseTop = 0f, Color? color = null, string name = "Block") =>
@@ -147,15 +152,13 @@ public sealed partial class StageBuilder
         {
             string row = rows[r];
             float z = z0 + r * cell;
+            // Floor under every run of cells that are not gaps.
             for (int c = 0; c < row.Length;)
             {
-                char k = row[c];
+                if (row[c] == ' ') { c++; continue; }
                 int end = c;
-                while (end < row.Length && (row[end] == k || (k != ' ' && row[end] != ' ' && KindOf(row[end]) == KindOf(k)))) end++;
-                if (k != ' ')
-                {
-                    Walk(x0 + c * cell, x0 + end * cell, z, z + cell, top, 2f, color: Look.Ground);
-                }
+                while (end < row.Length && row[end] != ' ') end++;
+                Walk(x0 + c * cell, x0 + end * cell, z, z + cell, top, 2f, color: Look.Ground);
                 c = end;
             }
             for (int c = 0; c < row.Length;)
@@ -168,8 +171,6 @@ public sealed partial class StageBuilder
             }
         }
     }
-
-    private static int KindOf(char c) => c == ' ' ? 0 : 1;
 
     /// <summary>The centre of a maze cell.</summary>
     public static (float x, float z) Cell(int col, int row, float cell, float x0, float z0) => (x0 + (col + 0.5f) * cell, z0 + (row + 0.5f) * cell);

@@ -41,7 +41,7 @@ public sealed record StageLook(
 
     /// <summary>Stages 41-45: a sky fortress at night, lit by lanterns.</summary>
     public static readonly StageLook SkyFort = new("sky fortress", 3, new Color(0.08f, 0.08f, 0.18f), new Color(0.7f, 0.75f, 1f), 0.7f,
-        new Color(0.25f, 0.25f, 0.35f), new Color(0.55f, 0.55f, 0.65f), new Color(0.75f, 0.62f, 0.25f),
+        new Color(0.25f, 0.25f, 0.35f), new Color(0.55f, 0.55f, 0.65f), new Color(0.45f, 0.45f, 0.6f),
         new Color(0.95f, 0.5f, 0.95f), new Color(0.3f, 0.35f, 0.6f), new Color(0.18f, 0.18f, 0.3f));
 
     /// <summary>The look of a stage by its number: one per group of ten.</summary>

@@ -22,6 +22,7 @@ public static class StageScenes
     {
         var s = new StageBuilder(game, n);
         Layouts[n - 1](s);
+        if (s.Look.Place is "meadow" or "canyon" or "jungle") s.Trail();
     }
 
     /// <summary>The layout of every stage, in stage order.</summary>

@@ -87,7 +87,7 @@ internal static class VolcanoStages
         s.Backdrop(-4, endZ + 26);
     }
 
-    /// <summary>Chasing bombs wake behind the start and hunt the racer down a winding road with soft ash to slow it.</summary>
+    /// <summary>Chasing bombs wake behind the start and hunt the racer round a winding road, with soft ash to slow it.</summary>
     public static void Stage35(StageBuilder s)
     {
         s.Start(0, 2);
@@ -96,15 +96,14 @@ internal static class VolcanoStages
         s.Land(20, 30, 60, 120); s.Dress(20, 30, 60, 120);
         s.Land(-5, 30, 120, 130);
         s.Land(-5, 5, 130, 200); s.Dress(-5, 5, 136, 200);
-        s.Pad("speedDown", 25, 90, 8, 6);
-        s.Pad("speedDown", 0, 150, 8, 6);
+        s.Pad("speedDown", 25, 90, 8, 4);
         s.ChasingBomb(-3, -12); s.ChasingBomb(4, -18); s.ChasingBomb(-14, 20); s.ChasingBomb(40, 40);
         s.Coins(0, 10, 0, 44, 6);
         s.Coins(25, 64, 25, 116, 8);
         s.Coin(12, 125, gold: true);
         s.Coins(0, 160, 0, 184, 4);
         s.Finish(0, 192, width: 10);
-        s.Path((0, 10, 0), (0, 40, 0), (6, 55, 0), (18, 55, 0), (25, 64, 0), (25, 90, 0), (25, 116, 0), (18, 125, 0),
+        s.Path((0, 10, 0), (0, 40, 0), (0, 54, 0), (18, 55, 0), (25, 64, 0), (25, 90, 0), (25, 116, 0), (18, 125, 0),
             (6, 125, 0), (0, 136, 0), (0, 150, 0), (0, 170, 0), (0, 194, 0));
         s.Backdrop(-4, 200, -5, 30);
     }

@@ -212,6 +212,8 @@ public sealed class UiScriptRunner
         "q" or "skill1" => InputActions.Skill1,
         "e" or "skill2" => InputActions.Skill2,
         "f" or "powerup" => InputActions.PowerUp,
+        "tab" or "focusnext" => InputActions.FocusNext,
+        "shift+tab" or "focusprevious" => InputActions.FocusPrevious,
         _ => null,
     };
 

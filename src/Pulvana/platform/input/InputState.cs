@@ -11,8 +11,11 @@ public static class InputActions
     public const string PowerUp = "PowerUp";
     public const string Back = "Back";
     public const string Confirm = "Confirm";
+    /// <summary>Moves the keyboard focus to the next control (Tab), or the previous one with <see cref="FocusPrevious"/>.</summary>
+    public const string FocusNext = "FocusNext";
+    public const string FocusPrevious = "FocusPrevious";
 
-    public static readonly string[] All = { Gear, Skill1, Skill2, PowerUp, Back, Confirm };
+    public static readonly string[] All = { Gear, Skill1, Skill2, PowerUp, Back, Confirm, FocusNext, FocusPrevious };
 }
 
 /// <summary>

@@ -43,6 +43,8 @@ public abstract class Collider : Component
     internal WorldShape stepShape;
     internal int stepVersion, stepShapeVersion;
     internal bool admitted, removed, movedThisStep, isStandIn;
+    /// <summary>Its object is dormant: out of the step's scan, the grid and every query until it wakes.</summary>
+    internal bool suspended;
     internal int stillFrames;
     internal int queryStamp;
     internal GridState gridState;

@@ -89,6 +89,26 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Takes a dormant object's collider out of the step's scan, the grid and every query.</summary>
+    internal void Suspend(Collider c)
+    {
+        if (c.removed || c.suspended) return;
+        c.suspended = true;
+        if (!c.admitted) { _pendingColliders.Remove(c); return; }
+        if (c.gridState is GridState.Cells or GridState.Large) _grid.Remove(c);
+        c.gridState = GridState.None;
+        // At once, so a wake before the next step cannot list it twice; objects go to sleep rarely.
+        _colliders.Remove(c);
+    }
+
+    /// <summary>Puts a woken object's collider back, from the next step, as if it had just been added.</summary>
+    internal void Resume(Collider c)
+    {
+        if (c.removed || !c.suspended) return;
+        c.suspended = false;
+        _pendingColliders.Add(c);
+    }
+
     internal static bool Live(Collider c)
     {
         if (c.isStandIn) return c.bodyOwner != null && Live(c.bodyOwner);
@@ -147,7 +167,7 @@ public sealed class PhysicsWorld
         {
             foreach (var c in _pendingColliders)
             {
-                if (c.gameObject.destroyed) continue;
+                if (c.gameObject.destroyed || c.suspended || c.removed) continue;
                 c.admitted = true;
                 EnsureId(c);
                 c.bodyOwner = c.gameObject.GetComponent<CharacterBody>();

@@ -174,6 +174,13 @@ public sealed partial class RoomClient
         var r = new WireReader(_w.Span[1..]);
         var (_, _, decodedName, decodedArgs) = RoomProtocol.ReadRpcBody(ref r);
         bool networked = inRoom && view.viewId != 0 && view.client == this;
+        // What the room's rules would refuse from this peer (a lap seen on another's racer, which its owner reports)
+        // runs here only: sending it would only earn this peer a refusal.
+        if (networked && judgeOwnMessages && view.Accepts(decodedName, decodedArgs) && _game.Services.Get<RoomRules>() is { } rules && rules.CheckMessage(this, localActorNr, Facts(view), decodedName, decodedArgs) != null)
+        {
+            networked = false;
+            withheldMessages++;
+        }
         // Sent before running here, so a message the handler sends in turn follows this one on the wire too.
         if (networked) _transport!.Send(_w.Span, Delivery.Reliable);
         int before = rpcSender;

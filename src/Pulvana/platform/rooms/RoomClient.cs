@@ -95,6 +95,13 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
     public int droppedMessages { get; private set; }
     /// <summary>Networked objects this peer knows, in spawn order.</summary>
     public IReadOnlyList<NetworkView> views => _viewOrder;
+    /// <summary>
+    /// Whether this peer keeps to itself the messages the game's rules would refuse from it (they still run here).
+    /// Off only for a test's or a benchmark's hostile client.
+    /// </summary>
+    public bool judgeOwnMessages { get; set; } = true;
+    /// <summary>Messages this peer ran but did not send, because the rules would refuse them from it.</summary>
+    public int withheldMessages { get; private set; }
     /// <summary>Room messages from other peers that the game's rules refused here (a sender that may not send them).</summary>
     public int refusedMessages { get; private set; }
 

@@ -70,10 +70,19 @@ public static class TextFit
         return lines;
     }
 
-    /// <summary>A box kept inside the screen: the part of it that lies on the screen (pixels, any y direction).</summary>
+    /// <summary>Share of the screen's width kept clear at either side by a box that would reach the edge.</summary>
+    public const float ScreenMargin = 0.025f;
+
+    /// <summary>
+    /// A box kept inside the screen: the part of it that lies on the screen less a small margin at each edge it
+    /// reaches (pixels). A box wholly off the screen (a control hidden at x = 5000) is left as it is.
+    /// </summary>
     public static (float x, float width) OnScreen(float x, float width, float screenWidth)
     {
-        float left = MathF.Max(0, x), right = MathF.Min(screenWidth, x + width);
+        float margin = screenWidth * ScreenMargin;
+        float left = x < margin ? MathF.Min(margin, x + width) : x;
+        float right = x + width > screenWidth - margin ? MathF.Max(screenWidth - margin, x) : x + width;
+        if (x >= screenWidth || x + width <= 0) return (x, width);
         return right > left ? (left, right - left) : (x, width);
     }
 }

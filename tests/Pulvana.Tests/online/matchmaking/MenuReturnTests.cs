@@ -36,4 +36,22 @@ public class MenuReturnTests
         Assert.Equal("", p.Game.Prefs.GetString(PrefKeys.LastRoom));
         Assert.Equal(0, f.Server.RoomCount);
     }
+
+    [Fact]
+    public void Without_a_menu_the_waiting_room_s_Menu_button_starts_the_practice_race_instead_of_quitting()
+    {
+        using var f = new MatchFixture();
+        var p = f.Add("solo");
+        f.InRoom(p);
+        var back = p.Matchmaker.backToMenuButton!.GetComponent<Pulvana.Platform.Ui.Button>()!;
+        Assert.True(back.gameObject.activeInHierarchy);
+        back.Click();
+        bool standIn = MenuExit.Target(p.Game) == MenuExit.StandIn;
+        f.Until(() => p.Scene == MenuExit.Target(p.Game) && (!standIn || p.Race is { lobby: false }), "back in the menu (or the race standing in for it)", maxSeconds: 5);
+        Assert.False(p.Quit);
+        Assert.Equal(1f, p.Game.Time.timeScale);
+        // The waiting room's session is over: no matchmaker follows the player into the stand-in.
+        Assert.Null(p.Game.World.FindObjectOfType<PhotonMatchmaker>());
+        Assert.Equal("", p.Game.Prefs.GetString(PrefKeys.ErrorMessage));
+    }
 }
