@@ -103,6 +103,9 @@ public sealed class TrialRunTests
         Assert.True(f.Racer.gameRun);
         Assert.InRange(f.Game.Time.time - asked, 3.4f, 3.6f);
         Assert.True(f.Until(() => gc.gameStarted, 3));
+        // The music started with the count, registered at the player's music volume.
+        Assert.Same(gc.bgAudio, gc.audioController!.bgm);
+        Assert.True(gc.bgAudio!.ignoreListenerVolume);
         Assert.True(f.Until(() => f.Racer.transform.position.Z > start.Z + 1, 120));
     }
 
