@@ -8,10 +8,10 @@ namespace Pulvana.Bench;
 /// Every adventure stage as a tester runs it: fresh <c>pulvana --headless --autoplay --seed 1 --report</c> processes
 /// of the Release build, each held to one core, stage 27 after <c>profile set userTime 40</c>. Per stage: the run
 /// time beside its clock, the outcome, the report's figure (simulatedSeconds / wallSeconds, median of three fresh
-/// processes, start-up included), and beside it the start-up measured apart: a run of the same stage stopped at
-/// 5 simulated seconds (the report's wallSeconds: scene build, sign-in, the 3.5 s start wait and the first moves,
-/// where every first call is paid) and the whole process of a one-frame run. The run's speed past its start-up,
-/// (simulated − 5) / (wall − start-up), is held against the bar of 500.
+/// processes, start-up included) against the bar of 500, and beside it the start-up measured apart: a run of the same
+/// stage stopped at 5 simulated seconds (the report's wallSeconds: scene build, sign-in, the 3.5 s start wait and the
+/// first moves, where every first call is paid) and the whole process of a one-frame run. The speed of the run past
+/// its start-up is the in-process <c>stage</c> benchmark's.
 /// </summary>
 public sealed class CommandLineStageBenchmark : IBenchmark
 {
@@ -32,13 +32,12 @@ public sealed class CommandLineStageBenchmark : IBenchmark
         }
         bool pinned = File.Exists("/usr/bin/taskset");
         output.WriteLine($"{game}, {(pinned ? "one core (taskset)" : "not pinned: taskset is missing")}, median of {Runs} fresh processes, seed 1");
-        double worst = double.MaxValue, worstReport = double.MaxValue;
-        int worstStage = 0, worstReportStage = 0, finished = 0;
+        double worst = double.MaxValue, longestRun = 0, longestRatio = 0;
+        int worstStage = 0, longestStage = 0, finished = 0;
         var processes = new List<double>();
         for (int n = 1; n <= 45; n++)
         {
             var ratios = new List<double>();
-            var pastStart = new List<double>();
             var boots = new List<double>();
             string outcome = "", run = "", total = "";
             for (int i = 0; i < Runs; i++)
@@ -62,7 +61,6 @@ public sealed class CommandLineStageBenchmark : IBenchmark
                     double sim = root.GetProperty("simulatedSeconds").GetDouble();
                     double wall = root.GetProperty("wallSeconds").GetDouble();
                     ratios.Add(sim / wall);
-                    pastStart.Add((sim - WarmUp) / Math.Max(1e-4, wall - boot));
                     outcome = root.GetProperty("outcome").GetString() ?? "";
                     var stage = root.GetProperty("extras").GetProperty("stage");
                     run = stage.GetProperty("runTime").GetDouble().ToString("F1", CultureInfo.InvariantCulture);
@@ -71,17 +69,16 @@ public sealed class CommandLineStageBenchmark : IBenchmark
                 finally { Directory.Delete(dir, recursive: true); }
             }
             ratios.Sort();
-            pastStart.Sort();
-            double median = ratios[ratios.Count / 2], steady = pastStart[pastStart.Count / 2];
+            double median = ratios[ratios.Count / 2];
             if (outcome == "finished") finished++;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stage {n,2}: {outcome,-8} run {run,6} s of {total,5} s | report {median,5:F0}x | past start-up {steady,6:F0}x = {steady / Bar:F2}x the bar | start-up {boot:F3} s"));
-            if (steady < worst) { worst = steady; worstStage = n; }
-            if (median < worstReport) { worstReport = median; worstReportStage = n; }
+                $"stage {n,2}: {outcome,-8} run {run,6} s of {total,5} s | report {median,5:F0}x = {median / Bar:F2}x the bar | start-up {boot:F3} s"));
+            if (median < worst) { worst = median; worstStage = n; }
+            if (double.TryParse(run, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > longestRun) { longestRun = r; longestStage = n; longestRatio = median; }
         }
         processes.Sort();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"finished within the clock: {finished}/45; slowest stage past start-up: {worstStage} at {worst:F0}x ({worst / Bar:F2}x the bar); lowest report figure: stage {worstReportStage} at {worstReport:F0}x (start-up included)"));
+            $"finished within the clock: {finished}/45; lowest report figure: stage {worstStage} at {worst:F0}x ({worst / Bar:F2}x the bar, start-up included); longest run: stage {longestStage} ({longestRun:F1} s) at {longestRatio:F0}x ({longestRatio / Bar:F2}x the bar)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"whole process of a one-frame run: median {processes[processes.Count / 2]:F3} s (min {processes[0]:F3}, max {processes[^1]:F3})"));
     }

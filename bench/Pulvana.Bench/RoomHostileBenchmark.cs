@@ -96,8 +96,44 @@ public sealed class RoomHostileBenchmark : IBenchmark
         }
         output.WriteLine($"race on {players[0].Scene}; six racers on both players' peers");
 
-        // The attack: every kind at once, for a while, as the race runs.
+        // The attack: every kind at once, for a while, as the race runs; twice, so what stays behind can be compared.
         var totals = new AttackTotals();
+        var windows = new List<Window> { before };
+        int forged = 0;
+        for (int round = 1; round <= 2; round++)
+            AttackRound(round, endpoint, totals, windows, server, Step, () => { if (mallory.Client.inRoom) forged += Forge(mallory); });
+        var (during, after) = (windows[1], windows[2]);
+        var after2 = windows[^1];
+
+        var (ana, budi) = (players[0], players[1]);
+        bool finished = Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), 600);
+        var anaOrder = ana.Race?.finishOrder.ToList() ?? new();
+        var budiOrder = budi.Race?.finishOrder.ToList() ?? new();
+        // The right winner: the first to finish as its own peer saw it, which no forged message can move.
+        string? firstByTime = ana.Racers().Where(r => r.finishSeconds != null).OrderBy(r => r.finishSeconds).FirstOrDefault()?.displayName;
+
+        output.WriteLine($"hostile traffic in two rounds of {AttackLength.TotalSeconds:0} s: {totals}");
+        output.WriteLine($"mallory (a third player in the race) forged {forged} race messages before the server closed it: closed {!mallory.Client.isConnected}");
+        output.WriteLine($"race finished on both peers: {finished}; racers ana {ana.Racers().Count} budi {budi.Racers().Count}; same six racers: {ana.Roster().SequenceEqual(budi.Roster())}");
+        output.WriteLine($"finish order ana: {string.Join(", ", anaOrder)}");
+        output.WriteLine($"finish order budi: {string.Join(", ", budiOrder)}");
+        output.WriteLine($"winner ana {anaOrder.FirstOrDefault()} budi {budiOrder.FirstOrDefault()}, first over the line {firstByTime}: " +
+                         $"{(anaOrder.FirstOrDefault() == budiOrder.FirstOrDefault() && anaOrder.FirstOrDefault() == firstByTime ? "right winner" : "WRONG winner")}");
+        output.WriteLine($"refused on the peers: ana {ana.Client.refusedMessages}, budi {budi.Client.refusedMessages}; both still connected: {ana.Client.inRoom && budi.Client.inRoom}");
+        output.WriteLine("server process          cpu %  peak rss MB   managed heap MB (its last --stats line)   window s");
+        foreach (var w in windows)
+            output.WriteLine($"{w.label,-20} {w.cpuPercent,8:F1} {w.rssMb,12:F1} {w.heapMb,22:F1} {w.seconds,26:F0}");
+        output.WriteLine($"during / before: cpu x{during.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{during.rssMb / before.rssMb:F2}; " +
+                         $"after / before: cpu x{after.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{after.rssMb / before.rssMb:F2}; " +
+                         $"after round 2 / after round 1: rss x{after2.rssMb / after.rssMb:F2} (a leak grows with each round)");
+        output.WriteLine($"server --stats, last lines: {string.Join(" | ", server.StatsLines.TakeLast(2))}");
+        foreach (var p in players) p.Host.Dispose();
+    }
+
+    /// <summary>Every kind of hostile traffic at once for <see cref="AttackLength"/>, then a quiet window.</summary>
+    private static void AttackRound(int round, IPEndPoint endpoint, AttackTotals totals, List<Window> windows, RoomsServerProcess server,
+        Action<int> step, Action forge)
+    {
         using var stop = new CancellationTokenSource();
         var attacks = new (string name, Action run)[]
         {
@@ -109,40 +145,16 @@ public sealed class RoomHostileBenchmark : IBenchmark
             ("ungreeted", () => HostileAttacks.Ungreeted(endpoint, totals, stop.Token)),
             ("squatters", () => HostileAttacks.Squatters(endpoint, totals, stop.Token)),
         };
-        var threads = attacks.Select(a => new Thread(() => { try { a.run(); } catch (Exception e) { Console.Error.WriteLine($"attack {a.name} ended: {e.Message}"); } }) { IsBackground = true, Name = a.name }).ToList();
-        foreach (var t in threads) t.Start();
-        int forged = 0;
-        var during = Measure(server, "during", () =>
+        var threads = attacks.Select(a => new Thread(() =>
         {
-            Step();
-            if (mallory.Client.inRoom) forged += Forge(mallory);
-        }, AttackLength);
+            try { a.run(); }
+            catch (Exception e) { Console.Error.WriteLine($"attack {a.name} ended: {e.Message}"); }
+        }) { IsBackground = true, Name = a.name }).ToList();
+        foreach (var t in threads) t.Start();
+        windows.Add(Measure(server, $"during {round}", () => { step(1); forge(); }, AttackLength));
         stop.Cancel();
         foreach (var t in threads) t.Join(TimeSpan.FromSeconds(20));
-        var after = Measure(server, "after", () => Step(), TimeSpan.FromSeconds(12));
-
-        var (ana, budi) = (players[0], players[1]);
-        bool finished = Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), 600);
-        var anaOrder = ana.Race?.finishOrder.ToList() ?? new();
-        var budiOrder = budi.Race?.finishOrder.ToList() ?? new();
-        // The right winner: the first to finish as its own peer saw it, which no forged message can move.
-        string? firstByTime = ana.Racers().Where(r => r.finishSeconds != null).OrderBy(r => r.finishSeconds).FirstOrDefault()?.displayName;
-
-        output.WriteLine($"hostile traffic over {AttackLength.TotalSeconds:0} s: {totals}");
-        output.WriteLine($"mallory (a third player in the race) forged {forged} race messages before the server closed it: closed {!mallory.Client.isConnected}");
-        output.WriteLine($"race finished on both peers: {finished}; racers ana {ana.Racers().Count} budi {budi.Racers().Count}; same six racers: {ana.Roster().SequenceEqual(budi.Roster())}");
-        output.WriteLine($"finish order ana: {string.Join(", ", anaOrder)}");
-        output.WriteLine($"finish order budi: {string.Join(", ", budiOrder)}");
-        output.WriteLine($"winner ana {anaOrder.FirstOrDefault()} budi {budiOrder.FirstOrDefault()}, first over the line {firstByTime}: " +
-                         $"{(anaOrder.FirstOrDefault() == budiOrder.FirstOrDefault() && anaOrder.FirstOrDefault() == firstByTime ? "right winner" : "WRONG winner")}");
-        output.WriteLine($"refused on the peers: ana {ana.Client.refusedMessages}, budi {budi.Client.refusedMessages}; both still connected: {ana.Client.inRoom && budi.Client.inRoom}");
-        output.WriteLine("server process          cpu %  peak rss MB   managed heap MB (its last --stats line)   window s");
-        foreach (var w in new[] { before, during, after })
-            output.WriteLine($"{w.label,-20} {w.cpuPercent,8:F1} {w.rssMb,12:F1} {w.heapMb,22:F1} {w.seconds,26:F0}");
-        output.WriteLine($"during / before: cpu x{during.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{during.rssMb / before.rssMb:F2}; " +
-                         $"after / before: cpu x{after.cpuPercent / Math.Max(0.1, before.cpuPercent):F1}, rss x{after.rssMb / before.rssMb:F2}");
-        output.WriteLine($"server --stats, last lines: {string.Join(" | ", server.StatsLines.TakeLast(2))}");
-        foreach (var p in players) p.Host.Dispose();
+        windows.Add(Measure(server, $"after {round}", () => step(1), TimeSpan.FromSeconds(12)));
     }
 
     /// <summary>One round of forgeries from the third player: what only others may say, and numbers out of range.</summary>

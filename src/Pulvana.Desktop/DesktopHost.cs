@@ -96,8 +96,8 @@ internal static class DesktopHost
         game.Screen.height = Raylib.GetScreenHeight();
         game.Platform.UrlOpener = url => PlatformHooks.OpenUrl(url, game.Log.Info);
         game.Platform.Downloader = PlatformHooks.Download;
-        // A fixed step runs the game's clock at its own pace by design: the speed guard measures against it.
-        if (fixedStep) game.Platform.MonotonicSeconds = () => game.Time.unscaledTime;
+        // A fixed step runs the game's clock at its own pace by design; otherwise the game keeps wall time.
+        game.Platform.paced = !fixedStep;
         Content.GameContent.Register(game);
 
         int exit = 0;

@@ -34,15 +34,22 @@ internal static class DisplayCheck
             return $"DISPLAY \"{display}\" names no display";
         if (host == "localhost") return null;
         string socket = $"/tmp/.X11-unix/X{n}";
+        // The socket file, or the same name in the abstract namespace (a sandbox with a private /tmp sees only that).
+        if (Answers(socket) || (OperatingSystem.IsLinux() && Answers("\0" + socket))) return null;
+        return $"no X server answers on {socket} (DISPLAY \"{display}\")";
+    }
+
+    private static bool Answers(string path)
+    {
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(socket));
-            return null;
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return $"no X server answers on {socket} (DISPLAY \"{display}\")";
+            return false;
         }
     }
 }

@@ -75,6 +75,7 @@ internal static class InputBindings
 
         input.typedText = edges.typed;
         input.backspacePressed = edges.Pressed(KeyboardKey.Backspace) || edges.backspaceRepeat;
+        input.scrollDelta = Raylib.GetMouseWheelMove();
     }
 
     private static float Axis(KeyboardKey[] keys)

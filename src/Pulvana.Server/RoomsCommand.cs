@@ -4,10 +4,16 @@ using Pulvana.Platform.Rooms;
 
 namespace Pulvana.Server;
 
-/// <summary><c>pulvana-server rooms --port P [--bind ADDR] [--stats]</c>: the room service over UDP until stopped.</summary>
+/// <summary>
+/// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--directory postgres:CONNECTION --public-address HOST:PORT]</c>:
+/// the room service over UDP until stopped. With a directory, several such servers share their rooms: a client asking
+/// one of them for a room another holds is sent there.
+/// Rooms run on N worker threads, with as many sockets on the port (default: one per core the process may use; 0, the
+/// default on one core, handles every packet on the socket's receive thread).
+/// </summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--per-address N] [--rooms-per-address N] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -17,6 +23,10 @@ public static class RoomsCommand
         int? port = null;
         string bind = "127.0.0.1";
         bool stats = false;
+        int? workers = null;
+        string? directoryAt = null, publicAddress = null;
+        var defaults = new RoomServerOptions();
+        int perAddress = defaults.maxConnectionsPerAddress, roomsPerAddress = defaults.maxRoomsPerAddress;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,6 +34,12 @@ public static class RoomsCommand
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p >= 0 && p <= 65535: port = p; i++; break;
                 case "--bind" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out _): bind = args[++i]; break;
                 case "--stats": stats = true; break;
+                // Players behind one address (a café, a LAN behind one router) may need more than the default.
+                case "--per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int pa) && pa >= 1 && pa <= 100_000: perAddress = pa; i++; break;
+                case "--rooms-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int ra) && ra >= 1 && ra <= 100_000: roomsPerAddress = ra; i++; break;
+                case "--directory" when i + 1 < args.Length && args[i + 1].StartsWith("postgres:", StringComparison.Ordinal): directoryAt = args[++i]["postgres:".Length..]; break;
+                case "--public-address" when i + 1 < args.Length && UdpRoomTransport.ParseAddress(args[i + 1]) != null: publicAddress = args[++i]; break;
+                case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 256: workers = w; i++; break;
                 default:
                     errors.WriteLine($"pulvana-server rooms: bad argument \"{args[i]}\"");
                     errors.WriteLine(Usage);
@@ -31,10 +47,35 @@ public static class RoomsCommand
             }
         }
         if (port == null) { errors.WriteLine(Usage); return 2; }
+        Rooms.PostgresRoomDirectory? directory = null;
+        if (directoryAt != null)
+        {
+            // The connection string may hold a password: it is never echoed.
+            try { directory = Rooms.PostgresRoomDirectory.Open(directoryAt); }
+            catch (Exception e)
+            {
+                errors.WriteLine($"pulvana-server rooms: cannot open the room directory: {e.Message}");
+                return 1;
+            }
+        }
 
-        var server = new RoomServer(new RoomServerOptions { log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance });
+        // On one core, handing packets to a worker only adds a thread switch to each: they are handled where they arrive.
+        workers ??= Environment.ProcessorCount == 1 ? 0 : Environment.ProcessorCount;
+        var server = new RoomServer(new RoomServerOptions
+        {
+            log = line => errors.WriteLine(line), rules = Pulvana.Online.RaceRoomRules.Instance,
+            maxConnectionsPerAddress = perAddress, maxRoomsPerAddress = roomsPerAddress, closeLinesPer10s = 20,
+            workers = workers.Value, directory = directory,
+        });
         UdpRoomHost host;
-        try { host = new UdpRoomHost(server, bind, port.Value).Start(); }
+        try
+        {
+            // A socket per core as well: the sockets' own threads are most of a busy room server's work.
+            host = new UdpRoomHost(server, bind, port.Value, sockets: Math.Max(1, Math.Min(workers.Value, Environment.ProcessorCount)));
+            // Other servers' clients are sent here: by the address given, else the one bound (when it is not "any").
+            directory?.Enter(publicAddress ?? (bind is "0.0.0.0" ? $"127.0.0.1:{host.Port}" : $"{bind}:{host.Port}"));
+            if (workers == 0) host.StartOnReceiveThread(); else host.Start();
+        }
         catch (Exception e)
         {
             errors.WriteLine($"pulvana-server rooms: cannot serve on {bind}:{port}: {e.Message}");
@@ -42,7 +83,7 @@ public static class RoomsCommand
         }
         using (host)
         {
-            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}");
+            output.WriteLine($"rooms: serving game version {server.Options.gameVersion}, region {string.Join(", ", server.Options.regions)}, on udp {bind}:{host.Port}, {(server.WorkerCount == 0 ? "rooms on the receive thread" : $"rooms on {server.WorkerCount} worker threads")}, {host.SocketCount} socket(s)");
             output.Flush();
             var sw = Stopwatch.StartNew();
             var last = Snapshot(server);
@@ -66,6 +107,11 @@ public static class RoomsCommand
                 last = now;
                 lastAt = at;
             }
+        }
+        if (directory != null)
+        {
+            try { directory.Leave(); } catch (Exception e) { errors.WriteLine("pulvana-server rooms: leaving the room directory failed: " + e.Message); }
+            directory.Dispose();
         }
         output.WriteLine("rooms: stopped");
         return 0;

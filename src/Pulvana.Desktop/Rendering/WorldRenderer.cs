@@ -313,8 +313,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!Visible(centre, radius, out float depth)) continue;
 
             float perUnit = pixelsPerUnit / MathF.Max(near, depth);
-            // Smaller than a pixel: nothing to see.
-            if (radius * perUnit < 0.5f) continue;
+            // Not much more than a pixel across: software GL would pay a shape's worth of vertices for a speck.
+            if (radius * perUnit < MinRadiusPixels) continue;
             // A game mesh that brings coarser versions of itself draws the one that suits its size on screen.
             if (custom != null && v.mesh!.coarser != null) custom = Uploaded(v.mesh.ForScreenRadius(radius * perUnit));
             // Detail follows the size of the round cross-section on screen: a tall thin post needs few segments.
@@ -428,6 +428,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
         }
     }
+
+    /// <summary>Shapes whose bounds are smaller than this on screen (radius, pixels) are left out.</summary>
+    private const float MinRadiusPixels = 0.8f;
 
     private static readonly string[] ShapeNames = Enum.GetNames<Shape>().Select(n => "tri " + n).ToArray();
     private static readonly string[] LevelNames = { "tri L0", "tri L1", "tri L2", "tri L3", "tri L4", "tri mesh" };

@@ -21,6 +21,8 @@ public sealed class LanguageController : Component
 
     /// <summary>The other labels of the menu, each with its row of <see cref="MenuTexts.Labels"/>.</summary>
     public readonly List<(Text widget, string key)> labels = new();
+    /// <summary>Text fields whose hint follows the language, each with its row of <see cref="MenuTexts.Labels"/>.</summary>
+    public readonly List<(InputField field, string key)> placeholders = new();
 
     public LevelController? levelController;
 
@@ -32,6 +34,8 @@ public sealed class LanguageController : Component
         lang = GameLanguage.Current(game);
         foreach (var (widget, key) in PartLabels()) Set(widget, key);
         foreach (var (widget, key) in labels) Set(widget, key);
+        foreach (var (field, key) in placeholders)
+            if (MenuTexts.Labels.TryGetValue(key, out var hint)) field.placeholder = hint.In(lang);
         if (ctrlText != null) ctrlText.text = (JoyOnLeft() ? MenuTexts.JoystickLeft : MenuTexts.JoystickRight).In(lang);
     }
 
@@ -40,6 +44,7 @@ public sealed class LanguageController : Component
     {
         game.Prefs.SetInt(GameLanguage.LangKey, (GameLanguage.Current(game) + 1) % 2);
         refreshLang();
+        game.Prefs.Save();
     }
 
     /// <summary>The first-time choice: stores the language, goes to the main menu, and marks the set-up done.</summary>
@@ -49,6 +54,8 @@ public sealed class LanguageController : Component
         refreshLang();
         Level()?.singleBack();
         game.Prefs.SetInt(GameLanguage.FirstSetupKey, 1);
+        // Kept at once: a game killed now must not ask for the language again.
+        game.Prefs.Save();
     }
 
     /// <summary>The joystick-side button: moves the stick to the other side.</summary>
@@ -66,6 +73,7 @@ public sealed class LanguageController : Component
             if (ctrlText != null) ctrlText.text = MenuTexts.JoystickLeft.In(lang);
         }
         game.Log.Info("JOY POS = " + game.Prefs.GetInt(ProfilePrefs.JoyPos, 1));
+        game.Prefs.Save();
     }
 
     private bool JoyOnLeft() => game.Prefs.GetInt(ProfilePrefs.JoyPos, 1) == 1;

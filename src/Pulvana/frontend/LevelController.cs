@@ -28,9 +28,7 @@ public sealed class LevelController : Component, IMenuNavigation
     public RectTransform? LevelPanel, ShopPanel;
     public InputField? RoomNameText, nameText;
     /// <summary>The item shop: redrawn when its panel opens.</summary>
-    public Action? shopRefresh;
-    /// <summary>The skin shop: redrawn when its panel opens.</summary>
-    public Action? skinRefresh;
+    public Pulvana.Shop.ShopController? shopController;
     public LeaderboardController? leaderboardController;
     public SingleController? singleController;
     public string uiState = MainMenu;
@@ -45,6 +43,7 @@ public sealed class LevelController : Component, IMenuNavigation
     {
         singleController = SingleController.Find(game);
         if (UpdateUI == null) UpdateUI = singleController?.UpdateUI;
+        HookUpdateLater();
         singleBack();
         if (game.Prefs.HasKey(ProfilePrefs.PlayerName)) singleController?.setDisplayProfile();
         if (openOnStart == Shop) showShop();
@@ -56,8 +55,10 @@ public sealed class LevelController : Component, IMenuNavigation
     protected internal override void Update()
     {
         var input = game.Input;
-        // Gamepad B is the power-up button in a race and the back button here.
-        if (input.GetActionDown(InputActions.Back) || input.GetActionDown(InputActions.PowerUp)) backKey();
+        // Gamepad B is the power-up button in a race and the back button here; its key (F) is a letter to a text
+        // field that has the keyboard.
+        bool typing = RoomNameText is { isFocused: true } || nameText is { isFocused: true };
+        if (input.GetActionDown(InputActions.Back) || (!typing && input.GetActionDown(InputActions.PowerUp))) backKey();
     }
 
     /// <summary>The device's back key, by state. A message box of the profile takes it first.</summary>
@@ -72,6 +73,8 @@ public sealed class LevelController : Component, IMenuNavigation
         // A dialog of another part (the social log-in, the store, the saved games, a loading screen) covers the
         // menu: the back key is its own, not the menu's.
         if (FocusNavigator.TopLayer(game) is { } top && menuCanvas != null && !Under(top, menuCanvas)) return;
+        // A dialog whose close button the back key presses (the skin confirmation, the store) is closed by it instead.
+        if (game.Ui.ControlBindings.TryGetValue(InputActions.Back, out var closers) && closers.Any(n => game.World.Find(n) != null)) return;
         switch (uiState)
         {
             case Singleplayer: case Shop: case Setting: case Leaderboard: case Quit: case News: case Multiplayer: case SingleplayerMenu: case PlayerInfo:
@@ -85,6 +88,23 @@ public sealed class LevelController : Component, IMenuNavigation
                 uiState = Quit;
                 break;
         }
+    }
+
+    private sealed class UpdateLaterHooked { }
+
+    /// <summary>
+    /// The new-version notice belongs to the profile and outlives the menu; its "Later" also puts the menu back
+    /// (to the main menu, or to the set-up while the language is not chosen yet). Hooked once per game, finding
+    /// whichever menu is open when it is pressed.
+    /// </summary>
+    private void HookUpdateLater()
+    {
+        if (game.Services.Get<UpdateLaterHooked>() != null) return;
+        var later = UpdateUI?.SelfAndDescendants().FirstOrDefault(o => o.name == "Later Button")?.GetComponent<Button>();
+        if (later == null) return;
+        game.Services.Set(new UpdateLaterHooked());
+        var g = game;
+        later.AddListener(() => g.World.Find(MenuNames.LevelController)?.GetComponent<LevelController>()?.updateBack());
     }
 
     private static bool Under(GameObject o, GameObject root)
@@ -153,7 +173,7 @@ public sealed class LevelController : Component, IMenuNavigation
 
     public void showShop()
     {
-        shopRefresh?.Invoke();
+        shopController?.refreshProduct();
         ShopUI?.SetActive(true);
         UI?.SetActive(false);
         uiState = Shop;
@@ -169,7 +189,8 @@ public sealed class LevelController : Component, IMenuNavigation
     {
         SkinUI?.SetActive(true);
         UI?.SetActive(false);
-        skinRefresh?.Invoke();
+        // The skin shop lives on "Menu Controller".
+        game.World.Find(MenuNames.MenuController)?.GetComponent<Pulvana.Shop.SkinController>()?.setInventory();
         uiState = Skin;
     }
 
@@ -280,6 +301,7 @@ public sealed class LevelController : Component, IMenuNavigation
         Pulvana.Platform.Backend.GameBackend.Of(game).UpdateDisplayName(typed, accepted =>
         {
             game.Prefs.SetString(ProfilePrefs.PlayerName, accepted);
+            game.Prefs.Save();
             NameUI?.SetActive(false);
             singleBack();
             singleController?.setDisplayProfile();

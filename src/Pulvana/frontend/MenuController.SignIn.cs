@@ -56,6 +56,8 @@ public sealed partial class MenuController
     /// <summary>The sign-in panel's guest button, and the start-up sign-in of a known device: the Android device login everywhere.</summary>
     public void guestLogin()
     {
+        // A second press while the first sign-in is on its way would sign in and load the profile twice.
+        if (SigningIn) return;
         (singleController ??= SingleController.Ensure(game)).loadingScreen(true);
         loginWithAndroid();
     }
@@ -71,6 +73,7 @@ public sealed partial class MenuController
             Busy(false);
             p.setLoadingTextMessage("Login Succeed");
             game.Prefs.SetString(ProfilePrefs.DeviceID, ios ? "IOS" : "Android");
+            game.Prefs.Save();
             p.GetUserData();
             loginButton?.SetActive(true);
             Level()?.closeLoginUI();
@@ -92,6 +95,7 @@ public sealed partial class MenuController
     /// <summary>The social-network sign-in the player chose; also the switch dialog's confirm.</summary>
     public void fbLogin()
     {
+        if (SigningIn) return;
         var p = singleController ??= SingleController.Ensure(game);
         switchToFbUI?.SetActive(false);
         p.loadingScreen(true);

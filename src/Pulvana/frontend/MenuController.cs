@@ -90,9 +90,11 @@ public sealed partial class MenuController : Component, IMainMenuView
 
         // 7. Sign in, once per run of the app.
         var backend = GameBackend.Of(game);
+        var credentials = Pulvana.Platform.Credentials.CredentialStore.Of(game);
+        // Back from a mode, already signed in: the link button stays for a player not yet on the social network.
+        if (backend.IsSignedIn) loginButton?.SetActive(!credentials.Has(FacebookIdCredential));
         if (!backend.IsSignedIn && !SigningIn)
         {
-            var credentials = Pulvana.Platform.Credentials.CredentialStore.Of(game);
             if (credentials.Has(FacebookIdCredential))
             {
                 singleController.loadingScreen(true);
@@ -132,6 +134,7 @@ public sealed partial class MenuController : Component, IMainMenuView
         setPlayerInfo(counterChar);
 
         // 12. Membership, when the server clock is known.
+        refreshMembership();
         if (singleController.serverTime != "0") singleController.checkMember();
     }
 
@@ -153,7 +156,17 @@ public sealed partial class MenuController : Component, IMainMenuView
 
     private static void SetIfChanged(Text? t, string s) { if (t != null && t.text != s) t.text = s; }
 
-    public void refreshMembership() { }
+    /// <summary>The membership badge on the profile button: shown with its end date while the player is a member.</summary>
+    public Text? memberText;
+
+    public void refreshMembership()
+    {
+        var p = singleController;
+        if (memberText == null || p == null) return;
+        bool member = p.isMember == 1;
+        memberText.gameObject.SetActive(member);
+        if (member) memberText.text = "VIP " + (p.memberExpire.Length >= 10 ? p.memberExpire[..10] : p.memberExpire);
+    }
 
     private LevelController? Level() =>
         levelController ??= game.World.Find(MenuNames.LevelController)?.GetComponent<LevelController>();

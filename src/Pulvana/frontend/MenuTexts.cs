@@ -70,6 +70,7 @@ public static class MenuTexts
         ["adBonus"] = new("Bonus Video", "Video Bonus"),
         ["tips"] = new("Tips", "Tips"),
         ["items"] = new("Barang", "Items"),
+        ["loading"] = new("Memuat ...", "Loading ..."),
         ["diamonds"] = new("Diamonds", "Diamonds"),
         ["friends"] = new("Skor Teman", "Friends"),
         ["platformBoard"] = new("Papan Platform", "Game Center"),

@@ -46,7 +46,8 @@ public sealed partial class GameController
             if (gameStarted && !lobby && _icons.TryGetValue(r.viewID, out var icon) && !icon.gameObject.destroyed)
             {
                 float span = startRacePoint + endRacePoint;
-                float x = span != 0 ? r.transform.position.Z / span * 450 : 0;
+                // Kept on the strip: a racer behind the start line (or past the end box) would cover START or END.
+                float x = Math.Clamp(span != 0 ? r.transform.position.Z / span * 450 : 0, 0, 450);
                 icon.anchoredPosition = new Vector2(x, MapIconLift(x));
             }
             if (_position == null) continue;

@@ -9,8 +9,9 @@ namespace Pulvana.Online;
 /// Guards a race against a sped-up game clock (a speed hack): every <see cref="Window"/> seconds of wall time it
 /// compares how far the game's own clock went with the monotonic wall clock, and when the game ran faster than
 /// the wall by more than <see cref="Margin"/> in <see cref="WindowsToFire"/> windows in a row, the player leaves
-/// the room and is disconnected, with a message. A headless run with no room server on the network keeps no
-/// wall-time promise (it simulates as fast as it can) and is not guarded.
+/// the room and is disconnected, with a message. Only games their host steps in wall time are guarded (the window,
+/// a headless run against a network room server: <see cref="PlatformServices.paced"/>); a headless run without a
+/// room server, or a test, simulates as fast as it can by design.
 /// </summary>
 public sealed class SpeedGuard : Component
 {
@@ -33,7 +34,7 @@ public sealed class SpeedGuard : Component
 
     protected internal override void Awake()
     {
-        guarded = !game.Options.Headless || !string.IsNullOrWhiteSpace(game.Options.RoomServer);
+        guarded = game.Platform.paced;
     }
 
     protected internal override void Update()

@@ -30,13 +30,14 @@ public sealed class DisplaySettings
     /// <summary>The chosen window size; a missing or damaged value is the first size.</summary>
     public (int width, int height) windowSize => Parse(_prefs.GetString(WindowSizeKey, "")) ?? Sizes[0];
 
-    public void SetFullScreen(bool on) { _prefs.SetInt(FullScreenKey, on ? 1 : 0); version++; }
-    public void SetVSync(bool on) { _prefs.SetInt(VSyncKey, on ? 1 : 0); version++; }
+    public void SetFullScreen(bool on) { _prefs.SetInt(FullScreenKey, on ? 1 : 0); version++; _prefs.Save(); }
+    public void SetVSync(bool on) { _prefs.SetInt(VSyncKey, on ? 1 : 0); version++; _prefs.Save(); }
 
     public void SetWindowSize(int width, int height)
     {
         _prefs.SetString(WindowSizeKey, Format(width, height));
         version++;
+        _prefs.Save();
     }
 
     /// <summary>The next size of <see cref="Sizes"/> after the current one, round again after the largest.</summary>

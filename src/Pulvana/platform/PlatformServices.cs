@@ -47,6 +47,12 @@ public sealed class PlatformServices
     /// <summary>Host hook that downloads an image (bytes) from an address; absent headless (downloads fail).</summary>
     public Func<string, CancellationToken, Task<byte[]>>? Downloader { get; set; }
 
+    /// <summary>
+    /// The host steps this game in wall time (the window; a headless run against a room server on the network), so
+    /// its clock should keep pace with the wall. Tests and plain headless runs step as fast as they can.
+    /// </summary>
+    public bool paced { get; set; }
+
     public void Quit(int code = 0) { quitRequested = true; exitCode = code; }
 
     /// <summary>

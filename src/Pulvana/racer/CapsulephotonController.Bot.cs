@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Pulvana.Platform;
 
@@ -67,7 +66,6 @@ public sealed partial class CapsulephotonController
         return pathTransforms[Math.Clamp(i, 0, pathTransforms.Count - 1)].position;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BotSteer(float now)
     {
         float dt = game.Time.deltaTime;

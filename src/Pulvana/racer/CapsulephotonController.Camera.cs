@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Pulvana.Platform;
 using Pulvana.Platform.Looks;
@@ -25,7 +24,6 @@ public sealed partial class CapsulephotonController
         return float.IsNaN(cameraFloor) ? wanted : MathF.Max(wanted, cameraFloor + CameraClearance);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
         if (botTest && (inputVector.Z * 2 != 0 || inputVector.X * 1.75f != 0) && lastState != "scorched")

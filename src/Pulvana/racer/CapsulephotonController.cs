@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Pulvana.Controls;
@@ -210,7 +209,6 @@ public sealed partial class CapsulephotonController : HopRacer
         shieldSkin = singleController.raceSkin("shieldSkin"); freezeSkin = singleController.raceSkin("freezeSkin");
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
         float now = game.Time.time;
@@ -277,7 +275,6 @@ public sealed partial class CapsulephotonController : HopRacer
         if (glowing != null && !glowing.destroyed) glowing.transform.localScale = transform.localScale * 3.4f;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Move(float now)
     {
         float dt = game.Time.deltaTime;
@@ -321,7 +318,6 @@ public sealed partial class CapsulephotonController : HopRacer
     }
 
     /// <summary>Landing and take-off in one frame; returns the new vertical speed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Land(float now)
     {
         boostGroundedTime = now;

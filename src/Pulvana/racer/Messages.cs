@@ -59,7 +59,8 @@ public static class PrefKeys
     /// <summary>Name the local racer carries: the display name, or "Guest" until the player has chosen one.</summary>
     public static string LocalPlayerName(Pulvana.Platform.Game game)
     {
-        var name = game.Prefs.GetString(PlayerName);
+        // Shown to every player of a room: the room server takes plain names of a sensible length only.
+        var name = Pulvana.Platform.Rooms.RoomRules.SafeName(game.Prefs.GetString(PlayerName));
         return string.IsNullOrWhiteSpace(name) ? "Guest" : name;
     }
 }

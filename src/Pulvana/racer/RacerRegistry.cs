@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pulvana.Platform;
 
 namespace Pulvana.Racer;
@@ -31,7 +30,6 @@ public sealed class RacerRegistry
     }
 
     /// <summary>Copies the active racers into <paramref name="into"/> (cleared first) without allocating.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyActive(List<CapsulephotonController> into)
     {
         into.Clear();

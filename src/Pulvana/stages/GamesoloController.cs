@@ -45,6 +45,8 @@ public sealed partial class GamesoloController : Component
     public bool isPaused;
     public GameObject? player;
     public SingleController? singleGlobal;
+    /// <summary>Music and effects volumes ("Audio Controller").</summary>
+    public Frontend.AudioController? audioController;
     public TimersoloController? timerController;
     public GameObject? spawn1;
 
@@ -99,6 +101,7 @@ public sealed partial class GamesoloController : Component
             message[1][i] = row.hintEnglish;
         }
         bonusKoinFromAd = game.Random.Range(40, 75);
+        _profileReady = SingleController.Find(game)?.userDataLoaded == true;
     }
 
     /// <summary>
@@ -110,6 +113,8 @@ public sealed partial class GamesoloController : Component
         _begun = true;
         _stageNumber = ParseStage(game.Scenes.activeScene);
         stage = Math.Max(0, (_stageNumber - 1) / 10);
+        if (StageTable.Of(_stageNumber) == null)
+            game.Log.Info($"scene \"{game.Scenes.activeScene}\" is not a stage number from 1 to {StageTable.Count}: no clock and no hint");
         singleGlobal ??= SingleController.Find(game);
         spawn1 ??= game.Find("spawn1");
         if (singleGlobal != null) StageProfileCheck.Repair(singleGlobal, game.Log);
@@ -140,6 +145,9 @@ public sealed partial class GamesoloController : Component
             lanjutButton?.SetActive(false);
             game.Log.Info("maxStage");
         }
+        // The music takes the player's music volume; it starts with the countdown.
+        audioController ??= game.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
+        if (Music != null) audioController?.setBgm(Music);
         var ads = RewardedAds.Of(game);
         if (ads.isSupported && !ads.isInitialized) ads.Initialize(RewardedAds.GameId(game), true);
     }
@@ -147,6 +155,7 @@ public sealed partial class GamesoloController : Component
     /// <summary>Longest the run waits for the backend's answers after the profile loaded (a membership check, ...).</summary>
     public const float SettleLimit = 5f;
     private float _loadedAt = -1;
+    private bool _profileReady;
 
     /// <summary>
     /// Whether the profile holds the player's stored values and the answers that follow the load (the membership
@@ -154,6 +163,8 @@ public sealed partial class GamesoloController : Component
     /// </summary>
     private bool ProfileSettled()
     {
+        // Opened from the menu: the profile was loaded long before.
+        if (_profileReady) return true;
         singleGlobal ??= SingleController.Find(game);
         if (singleGlobal == null) return true;
         if (!singleGlobal.userDataLoaded) return false;

@@ -13,6 +13,9 @@ namespace Pulvana.Stages;
 public sealed class TimersoloController : Component
 {
     public const float MemberBonus = 10f;
+    public const float LowTime = 10f;
+    private static readonly Color LowColor = new(1f, 0.3f, 0.25f, 1f);
+    private Color _normalColor = Color.White;
 
     public float totalTime;
     public float runTime;
@@ -26,6 +29,7 @@ public sealed class TimersoloController : Component
     protected internal override void Start()
     {
         _label = GetComponent<Text>();
+        if (_label != null) _normalColor = _label.color;
         gameController ??= game.Find(GamesoloController.ObjectName)?.GetComponent<GamesoloController>();
         singleController ??= SingleController.Find(game);
     }
@@ -59,6 +63,8 @@ public sealed class TimersoloController : Component
         }
         timeText = Whole(remaining);
         Show();
+        // The last seconds in red, so a player sees the clock running out without reading it.
+        if (_label != null) _label.color = remaining <= LowTime ? LowColor : _normalColor;
     }
 
     private void Show() { if (_label != null) _label.text = timeText; }

@@ -68,6 +68,7 @@ public class RaceScreenLayoutTests
     [InlineData(1, "8")]
     [InlineData(0, "Trial")]
     [InlineData(1, "Shop")]
+    [InlineData(0, "Menu")]
     public void The_privacy_banner_hides_no_control_and_no_text(int joyPos, string scene)
     {
         if (!Registered(scene)) return; // a scene another part of the game has not brought yet
@@ -159,5 +160,6 @@ public class RaceScreenLayoutTests
         var strip = map.gameObject.GetComponent<RectTransform>()!.ScreenRect();
         Assert.True(Rt(host.Game, "Start").ScreenRect().max.X <= strip.min.X);
         Assert.True(Rt(host.Game, "Goal").ScreenRect().min.X >= strip.max.X);
+        Assert.All(icons, r => Assert.True(r.min.X >= strip.min.X - 0.01f && r.max.X <= strip.max.X + 8, $"an icon at {r.min.X}..{r.max.X} leaves the strip"));
     }
 }

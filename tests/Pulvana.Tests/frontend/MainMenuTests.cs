@@ -25,11 +25,13 @@ public class MainMenuTests
         Ready(f);
         Assert.Equal(new[] { "Petualangan", "Balapan Online", "Toko" }, MainLabels(f));
         Assert.Equal("Pengaturan", f.Caption("Setting Button"));
+        Assert.Equal("Nama", f.Level.nameText!.placeholder);
         f.Language.changeLang();
         Assert.Equal(new[] { "Adventure", "Online Race", "Shop" }, MainLabels(f));
         Assert.Equal("Settings", f.Caption("Setting Button"));
         Assert.Equal("Do you still wanna play?", f.TextOf("Quit Text").text);
         Assert.Equal("English", f.Game.World.FindIncludingInactive("Language Button")!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Name", f.Level.nameText!.placeholder);
         f.Language.changeLang();
         Assert.Equal(new[] { "Petualangan", "Balapan Online", "Toko" }, MainLabels(f));
     }
@@ -68,6 +70,12 @@ public class MainMenuTests
         Assert.Equal(new[] { "Adventure", "Online Race", "Shop" }, MainLabels(f));
         Assert.False(f.Level.LoginUI!.activeSelf);
         Assert.False(f.Level.SetupUI!.activeSelf);
+        Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.True(f.Menu.loginButton!.activeSelf);
+        // Back from a mode (signed in already): the device player is still offered the link.
+        f.Game.Scenes.LoadScene("Menu");
+        f.Host.RunFrames(3);
+        Assert.True(f.Menu.loginButton!.activeSelf);
         Assert.Equal("MAINMENU", f.Level.uiState);
     }
 
@@ -292,6 +300,28 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_the_pointer_within_its_ends()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.singlePlayer();
+        f.Host.RunFrame();
+        var view = f.Game.Find("Stage List")!.GetComponent<RectTransform>()!.ScreenRect();
+        f.Game.Input.SetPointer(view.center, false);
+        f.Game.Input.scrollDelta = -2; // towards the player: down the list
+        f.Host.RunFrame();
+        Assert.Equal(2 * FocusNavigator.WheelStep, f.Level.LevelPanel!.anchoredPosition.Y);
+        f.Game.Input.scrollDelta = 5;
+        f.Host.RunFrame();
+        Assert.Equal(0f, f.Level.LevelPanel!.anchoredPosition.Y);
+        // Outside the list the wheel does nothing.
+        f.Game.Input.SetPointer(new Vector2(5, 5), false);
+        f.Game.Input.scrollDelta = -2;
+        f.Host.RunFrame();
+        Assert.Equal(0f, f.Level.LevelPanel!.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void A_damaged_credentials_file_is_set_aside_and_the_player_signs_in_afresh()
     {
         using var f = new MenuFixture(dir => File.WriteAllText(Path.Combine(dir, CredentialStore.FileName), "{ not json"));
@@ -299,5 +329,28 @@ public class MainMenuTests
         Assert.True(f.Level.LoginUI!.activeSelf);
         Assert.True(File.Exists(Path.Combine(f.Dir, CredentialStore.FileName + ".damaged")));
         Assert.DoesNotContain("not json", f.Log);
+    }
+
+    [Fact]
+    public void A_member_sees_the_badge_with_the_end_of_the_membership()
+    {
+        var until = DateTime.UtcNow.AddDays(10).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new MenuFixture(dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceIdentity.FileName), MenuFixture.DeviceId);
+            using var store = Pulvana.Platform.Backend.BackendStore.Open(Path.Combine(dir, Pulvana.Platform.Backend.BackendStore.DefaultFileName),
+                new Pulvana.Platform.Backend.BackendStoreOptions());
+            var t = store.SignIn(Pulvana.Platform.Backend.LoginKind.AndroidDevice, MenuFixture.DeviceId, true, "PULVANA").sessionTicket;
+            store.UpdateDisplayName(t, "Budi");
+            store.UpdateUserData(t, new Dictionary<string, string> { ["memberExpire"] = until });
+        }, ("DeviceID", "Android"), ("FirstSetup", "1"), ("Accept PP", "1"));
+        Assert.True(f.Until(() => f.Profile.isMember == 1, 300));
+        f.Host.RunFrame();
+        Assert.True(f.Menu.memberText!.gameObject.activeSelf);
+        Assert.Equal("VIP " + until[..10], f.Menu.memberText.text);
+
+        using var g = Returning();
+        Ready(g);
+        Assert.False(g.Menu.memberText!.gameObject.activeSelf);
     }
 }

@@ -41,7 +41,7 @@ public class MenuWalkTests
         switch (walk)
         {
             case "stage":
-                Assert.Equal("1", f.Game.Scenes.activeScene);
+                Assert.Equal(SceneNames.Menu, f.Game.Scenes.activeScene);
                 Assert.Equal(1, f.Profile.userLastStage);
                 Assert.Equal("SINGLE", f.Profile.gameMode);
                 break;

@@ -61,6 +61,52 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_skin_confirmation_and_stays_on_the_skins()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.showSkin();
+        f.Host.RunFrame();
+        f.ButtonOf("Skin Item Barrel").Click();
+        Assert.True(f.Game.Find(Pulvana.Content.Shop.SkinShopPanel.CancelButton) != null);
+        Back(f);
+        Assert.Null(f.Game.Find(Pulvana.Content.Shop.SkinShopPanel.CancelButton));
+        Assert.Equal("SKIN", f.Level.uiState);
+        Assert.True(f.Level.SkinUI!.activeSelf);
+    }
+
+    [Fact]
+    public void Later_on_the_update_notice_closes_it_and_goes_back_to_the_main_menu()
+    {
+        using var f = Returning();
+        Ready(f);
+        f.Level.showSetting();
+        f.Profile.callUpdate();
+        Assert.Equal("Ada Update Baru loh", f.TextOf("Update Text").text);
+        f.ButtonOf("Later Button").Click();
+        Assert.False(f.Level.UpdateUI!.activeSelf);
+        Assert.False(f.Level.SettingUI!.activeSelf);
+        Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.True(f.Level.UI!.activeSelf);
+    }
+
+    [Fact]
+    public void The_gamepad_back_button_is_a_letter_while_a_text_field_has_the_keyboard()
+    {
+        using var f = Returning(("Finish Tutorial", "1"));
+        Ready(f);
+        f.Level.showMultiplayer();
+        Assert.True(f.Level.RoomNameText!.isFocused);
+        f.Host.ActionDown(InputActions.PowerUp); f.Host.RunFrame();
+        f.Host.ActionUp(InputActions.PowerUp); f.Host.RunFrame();
+        Assert.Equal("MULTIPLAYER", f.Level.uiState);
+        f.Level.RoomNameText.isFocused = false;
+        f.Host.ActionDown(InputActions.PowerUp); f.Host.RunFrame();
+        f.Host.ActionUp(InputActions.PowerUp); f.Host.RunFrame();
+        Assert.Equal("MAINMENU", f.Level.uiState);
+    }
+
+    [Fact]
     public void The_back_key_closes_a_message_before_it_moves_the_menu()
     {
         using var f = Returning();

@@ -40,9 +40,28 @@ public class SignInTests
         Assert.True(f.Until(() => f.Level.NameUI!.activeSelf, 30));
         f.Language.pickLang(1);
         Assert.Equal(1, f.Game.Prefs.GetInt(GameLanguage.LangKey));
+        // On disk at once, before any orderly end of the game: a kill now does not lose the choice or the device sign-in.
+        var onDisk = new Pulvana.Platform.PreferenceStore(Path.Combine(f.Dir, "prefs.json"), new Pulvana.Platform.Log());
+        Assert.Equal(1, onDisk.GetInt(GameLanguage.LangKey));
+        Assert.Equal(1, onDisk.GetInt(GameLanguage.FirstSetupKey));
+        Assert.Equal("Android", onDisk.GetString(ProfilePrefs.DeviceID));
         Assert.Equal(1, f.Game.Prefs.GetInt(GameLanguage.FirstSetupKey));
         Assert.Equal("MAINMENU", f.Level.uiState);
         Assert.True(f.Level.NameUI!.activeSelf, "the name is still to be given");
+    }
+
+    [Fact]
+    public void A_second_press_while_signing_in_signs_in_once()
+    {
+        using var f = new MenuFixture(("Accept PP", "1"));
+        f.Host.RunFrames(2);
+        f.Menu.guestLogin();
+        f.Menu.guestLogin();
+        f.Menu.fbLogin();
+        Assert.True(f.Until(() => f.Profile.userDataLoaded, 300));
+        f.Host.RunFrames(5);
+        Assert.Equal(1, f.Game.Log.Recent.Count(l => l.StartsWith("App Version = ", StringComparison.Ordinal)));
+        Assert.Null(f.Game.Find(DesktopSocialNetwork.LoginDialogName));
     }
 
     [Fact]
@@ -146,6 +165,10 @@ public class SignInTests
         Assert.Null(SocialDialog(f, "Ana", "pw-ana-123", create: true));
         Assert.True(f.Until(() => f.Profile.ErrorMessage!.activeSelf, 60));
         Assert.Equal(MenuController.LinkedMessage, f.Profile.ErrorText!.text);
+        Assert.False(f.Menu.loginButton!.activeSelf);
+        // Back in the menu from elsewhere, the linked player is offered no link again.
+        f.Game.Scenes.LoadScene("Menu");
+        f.Host.RunFrames(3);
         Assert.False(f.Menu.loginButton!.activeSelf);
 
         // Another game account already holds the social account "Bima": the link is refused with the switch offer.

@@ -26,9 +26,13 @@ public class UdpRaceTests
         f.Until(() => ana.Racers().All(r => r.finish) && budi.Racers().All(r => r.finish), "every racer has finished on both peers", maxSeconds: 600);
         var anaOrder = ana.Race!.finishOrder;
         var budiOrder = budi.Race!.finishOrder;
-        Assert.Equal(6, anaOrder.Count);
-        Assert.Equal(6, budiOrder.Count);
-        Assert.Equal(anaOrder[0], budiOrder[0]);
+        // On a failure, what the server and each peer saw: refusals, drops, the connection, the last log lines.
+        string Diagnose() => $"server refused {f.Server.Stats.refused}, peers dropped {f.Server.Stats.peersDropped}, throttled {f.Server.Stats.dropped}; " +
+            string.Join("; ", new[] { ana, budi }.Select(p => $"{p.Name}: {p.Scene}, in room {p.Client.inRoom}, racers {p.Racers().Count}, refused {p.Client.refusedMessages}, " +
+                $"withheld {p.Client.withheldMessages}, finish order [{string.Join(",", p.Race?.finishOrder ?? new List<string>())}], " +
+                $"finish s [{string.Join(",", p.Racers().OrderBy(r => r.finishSeconds).Select(r => $"{r.displayName} {r.finishSeconds:F2}"))}], log: {string.Join(" | ", p.Game.Log.Recent.TakeLast(6))}"));
+        Assert.True(anaOrder.Count == 6 && budiOrder.Count == 6, Diagnose());
+        Assert.True(anaOrder[0] == budiOrder[0], Diagnose());
         Assert.Equal(anaOrder.OrderBy(n => n), budiOrder.OrderBy(n => n));
         Assert.Contains("ana", anaOrder);
         Assert.Contains("budi", anaOrder);

@@ -31,11 +31,7 @@ public sealed class RaceLoopTests : IDisposable
     /// <summary>Runs a script to its end (or its failure) on a host that keeps running afterwards.</summary>
     private static UiScriptRunner Script(HeadlessHost host, string text, int maxFrames = 60 * 60)
     {
-        var (steps, error) = UiScript.Parse(text);
-        Assert.True(steps != null, error);
-        var lines = new List<string>();
-        var runner = new UiScriptRunner(host.Game, steps!, lines.Add) { quitWhenDone = false };
-        for (int i = 0; i < maxFrames && !runner.done; i++) { runner.BeforeStep(); host.RunFrame(); runner.AfterFrame(); }
+        var runner = UiScriptRunner.Run(host, text, maxFrames);
         Assert.True(runner.done, "script still at " + runner.current);
         return runner;
     }
@@ -78,6 +74,21 @@ public sealed class RaceLoopTests : IDisposable
         // The tree after the run: the second race's screen, its score board hidden again.
         Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
         Assert.DoesNotContain("BackToMenu", stdout.ToString());
+    }
+
+    [Fact]
+    public void A_new_player_signs_in_races_online_to_the_score_board_goes_back_to_the_menu_and_races_again()
+    {
+        using (var probe = new HeadlessHost(register: GameContent.Register))
+            if (!probe.Game.Scenes.Has("Menu")) return; // the walk starts in the menu
+        string? script = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && script == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "scripts", "race", "two-online-races.txt"))) script = Path.Combine(d.FullName, "scripts", "race", "two-online-races.txt");
+        Assert.NotNull(script);
+        var stderr = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--autoplay", "--data-dir", Path.Combine(_dir, "fresh"), "--script", script! }, new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Contains("steps done", stderr.ToString());
     }
 
     [Fact]

@@ -40,4 +40,20 @@ public class SpeedGuardTests
         }
         else Assert.Equal(loads, host.Game.Scenes.loadCount);
     }
+
+    [Fact]
+    public void Only_a_game_stepped_in_wall_time_is_guarded()
+    {
+        // Multi-peer tests over UDP name a room server but step far faster than the wall: never guarded.
+        using var host = new HeadlessHost(new GameOptions { RoomServer = "127.0.0.1:9" }, GameContent.Register);
+        host.Boot(MenuExit.StandIn);
+        host.RunFrames(5);
+        Assert.False(host.Game.World.FindObjectOfType<SpeedGuard>()!.guarded);
+        // A host that keeps wall time says so, and its race tracks are guarded.
+        using var paced = new HeadlessHost(new GameOptions(), GameContent.Register);
+        paced.Game.Platform.paced = true;
+        paced.Boot(MenuExit.StandIn);
+        paced.RunFrames(5);
+        Assert.True(paced.Game.World.FindObjectOfType<SpeedGuard>()!.guarded);
+    }
 }

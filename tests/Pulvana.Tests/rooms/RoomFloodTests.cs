@@ -138,6 +138,17 @@ public class RoomFloodTests
     }
 
     [Theory]
+    [InlineData("Budi\u202E Santoso", "Budi Santoso")]
+    [InlineData("  an\na  ", "ana")]
+    [InlineData("\u200D\u200D", "")]
+    [InlineData("abcdefghijabcdefghijabcdefghijab\U0001F600", "abcdefghijabcdefghijabcdefghijab")]
+    public void The_game_sends_its_player_name_as_the_server_takes_it(string name, string sent)
+    {
+        Assert.Equal(sent, RoomRules.SafeName(name));
+        Assert.True(sent.Length == 0 || RoomRules.PlainName(sent, RoomRules.MaxNickChars));
+    }
+
+    [Theory]
     [InlineData("Budi Santoso", true)]
     [InlineData("b\nudi", false)]
     [InlineData("\u202Eidub", false)]       // a right-to-left override turns every name after it round

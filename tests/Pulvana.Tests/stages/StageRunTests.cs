@@ -54,6 +54,18 @@ public class StageRunTests
         Assert.Equal(0f, f.Game.Time.timeScale);
     }
 
+    [Theory]
+    [InlineData("0", "Dekat tapi jauh", "Waktu Habis", "Silahkan beli waktu tambahan di toko")]
+    [InlineData("1", "It's sooo close", "Time out", "You can buy extra time at shop")]
+    public void The_hint_and_the_lose_panel_speak_the_players_language(string lang, string hint, string lose, string advice)
+    {
+        using var f = new StageFixture(27, options: new GameOptions { Prefs = new[] { new KeyValuePair<string, string>("Lang", lang) } });
+        Assert.True(f.Host.RunUntil(() => f.Run.lose, 400));
+        Assert.Equal(hint, f.Run.getMessage());
+        Assert.Equal(lose, f.Run.loseText!.text);
+        Assert.Equal(advice, f.Run.respawnText!.text);
+    }
+
     [Fact]
     public void The_clock_counts_down_from_the_start_signal_and_stands_still_while_paused()
     {
@@ -77,6 +89,12 @@ public class StageRunTests
         f.Host.RunSeconds(5);
         Assert.Equal("45", f.Clock.getTime());
         Assert.False(f.Run.pausePanel.activeSelf);
+        var label = f.Game.Find("timeText")!.GetComponent<Text>()!;
+        Assert.Equal(Color.White, label.color);
+        Assert.True(f.Host.RunUntil(() => f.Clock.getTime() == "11", 60 * 40));
+        Assert.Equal(Color.White, label.color);
+        Assert.True(f.Host.RunUntil(() => f.Clock.getTime() == "9", 60 * 3));
+        Assert.NotEqual(Color.White, label.color); // the last ten seconds in red
     }
 
     [Fact]
@@ -105,6 +123,26 @@ public class StageRunTests
         Assert.Equal(wallet + 100, f.Profile.koin);
         Assert.Equal(4, f.Profile.userStage);
         Assert.Equal(0, StageReward.Unpaid(f.Game));
+        // Enter takes the next stage from the score board.
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Confirm);
+        f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Confirm);
+        f.Host.RunFrames(3);
+        Assert.Equal("4", f.Game.Scenes.activeScene);
+    }
+
+    [Fact]
+    public void The_stage_music_plays_at_the_music_volume_from_the_countdown_and_effects_at_theirs()
+    {
+        var prefs = new[] { new KeyValuePair<string, string>("Volume", "0.3"), new KeyValuePair<string, string>("SFX", "0.5") };
+        using var f = new StageFixture(stage: 14, options: new GameOptions { Prefs = prefs });
+        var music = f.Run.bgAudio[1 % 3]!; // stage group 1
+        f.Host.RunFrames(2);
+        Assert.Equal(0.3f, music.volume, 3);
+        Assert.True(music.ignoreListenerVolume);
+        Assert.Equal(0.5f, f.Game.Audio.listenerVolume, 3);
+        Assert.True(f.Host.RunUntil(() => music.isPlaying, 60));
+        Assert.All(f.Run.bgAudio.Where(a => a != null && a != music), a => Assert.False(a!.isPlaying));
     }
 
     [Fact]
@@ -148,6 +186,25 @@ public class StageRunTests
         f.Host.RunFrames(2);
         Lose(f);
         Assert.False(f.Run.respawnAd.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_on_the_ad_card_skips_the_ad_and_leaves_the_lost_run_as_it_was()
+    {
+        using var f = new StageFixture();
+        f.RunUntilRunning();
+        Lose(f);
+        f.Run.RespawnAd();
+        f.Host.RunFrame();
+        f.Host.ActionDown(Pulvana.Platform.Input.InputActions.Back);
+        f.Host.RunFrame();
+        f.Host.ActionUp(Pulvana.Platform.Input.InputActions.Back);
+        f.Host.RunFrames(3);
+        Assert.Null(f.Game.Find(DesktopAdService.CardName));
+        Assert.Equal("Ad Skipped", f.Run.respawnText!.text);
+        Assert.False(f.Run.isPaused);
+        Assert.True(f.Run.lose);
+        Assert.Equal(0f, f.Game.Time.timeScale);
     }
 
     [Theory]

@@ -74,6 +74,9 @@ internal static class MainPanel
         menu.expBarFill = fill.rectTransform;
         menu.expBarWidth = 300;
         menu.profileButton = go;
+        var vip = Label(go, "Member Badge", TopRight, new Vector2(-10, -8), new Vector2(150, 26), "", 16, Gold, TextAnchor.MiddleRight, true, TopRight);
+        vip.gameObject.SetActive(false);
+        menu.memberText = vip;
     }
 
     private static void CurrencyPanel(GameObject ui, LevelController level, MenuController menu, SingleController profile)

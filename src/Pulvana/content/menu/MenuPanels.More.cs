@@ -116,8 +116,8 @@ internal static partial class MenuPanels
     {
         var panel = kit.Panel(canvas, "NameUI", "enterName");
         var field = Field(panel, MenuNames.NameField, Center, new Vector2(0, 40), new Vector2(520, 80), 24, digits: false);
-        kit.Localise(Label(panel, "Name Placeholder Source", Center, new Vector2(5000, 0), new Vector2(10, 10), "", 10), "namePlaceholder");
-        field.placeholder = "Nama / Name";
+        kit.Language.placeholders.Add((field, "namePlaceholder"));
+        field.placeholder = MenuTexts.Labels["namePlaceholder"].For(kit.Game);
         level.nameText = field;
         kit.Small(panel, "Set Name Button", Center, new Vector2(0, -90), new Vector2(300, 80), "saveName", Green, level.setPlayerName, fontSize: 30);
         return panel;

@@ -164,7 +164,7 @@ internal static partial class MenuPanels
         board.leaderboardPanel = content;
         board.firstRowTop = 70;
         board.rowHeight = 62;
-        var loading = Label(panel, "Leaderboard Loading", Center, Vector2.Zero, new Vector2(400, 60), "Loading ...", 30);
+        var loading = kit.Localise(Label(panel, "Leaderboard Loading", Center, Vector2.Zero, new Vector2(400, 60), "", 30), "loading");
         loading.gameObject.SetActive(false);
         board.leaderboardLoading = loading.gameObject;
         var none = Label(panel, "Leaderboard No Result", Center, Vector2.Zero, new Vector2(400, 60), "-", 30);

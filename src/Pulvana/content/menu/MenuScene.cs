@@ -78,8 +78,7 @@ public static class MenuScene
             if (!back.Contains(closer)) back.Insert(0, closer);
         MainPanel.Build(kit, canvas, menu, level, language, profile);
         var shops = ShopScene.AddControllers(menuObject);
-        level.shopRefresh = shops.shop.refreshProduct;
-        level.skinRefresh = shops.skins.setInventory;
+        level.shopController = shops.shop;
         MenuPanels.Build(kit, canvas, menu, level, language, audio, board, shops);
         CloudSaveDialog.Build(dialogsCanvasFor(game), profile);
         MenuPanels.SwitchDialog(kit, dialogsCanvasFor(game), menu);

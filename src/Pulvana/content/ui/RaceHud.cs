@@ -64,6 +64,9 @@ public static class RaceHud
         fire.gameObject.tag = "fireButton";
         slot.gameObject.AddComponent<ShownWith>().target = fire.gameObject;
         fire.GetComponent<Image>()!.shape = ImageShape.Circle;
+        // Shown before any icon is set (a power-up held while its icon has not rolled, as under --autoplay), it shows
+        // the crate it came from rather than a blank white disc.
+        fire.GetComponent<Image>()!.sprite = "crate";
         Label(fire.gameObject, "FireCount", BottomRight, new Vector2(-6, 6), new Vector2(40, 30), "", 22, bold: true, pivot: BottomRight);
 
         var boostText = Label(canvas, "BoostText", Center, new Vector2(0, 120), new Vector2(500, 70), "", 52, new Color(1, 1, 1, 0), bold: true);

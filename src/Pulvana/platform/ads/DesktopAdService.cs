@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pulvana.Platform.Input;
 using Pulvana.Platform.Ui;
 
 namespace Pulvana.Platform.Ads;
@@ -13,6 +14,7 @@ public sealed class DesktopAdService : IAdService
 {
     public const float Length = 5f;
     public const string CardName = "Rewarded Ad";
+    public const string SkipName = "SkipAdButton";
 
     private readonly Game _game;
     private ShowResultCard? _showing;
@@ -68,10 +70,17 @@ public sealed class DesktopAdService : IAdService
             card._callback = callback;
             card._endsAt = game.Time.unscaledTime + Length;
             card._count = d.Label("AdCountdown", new Vector2(0, -40), new Vector2(300, 90), "5", 72, bold: true);
-            d.Button("SkipAdButton", new Vector2(-160, -180), new Vector2(240, 64), "Skip", new Color(0.55f, 0.55f, 0.6f, 1), () => card.End(ShowResult.Skipped));
+            d.Button(SkipName, new Vector2(-160, -180), new Vector2(240, 64), "Skip", new Color(0.55f, 0.55f, 0.6f, 1), () => card.End(ShowResult.Skipped));
             card._close = d.Button("CloseAdButton", new Vector2(160, -180), new Vector2(240, 64), "Close", new Color(0.2f, 0.7f, 0.35f, 1), () => card.End(ShowResult.Finished));
             card._close.interactable = false;
+            // While the card is up, the back key (Escape) skips it rather than pausing the game underneath.
+            if (game.Ui.ControlBindings.TryGetValue(InputActions.Back, out var back)) back.Insert(0, SkipName);
             return card;
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (game.Ui.ControlBindings.TryGetValue(InputActions.Back, out var back)) back.Remove(SkipName);
         }
 
         protected internal override void Update()

@@ -11,7 +11,8 @@ public sealed record UiStep(int line, string verb, string[] args, string source)
 /// <summary>
 /// A list of UI steps, one a line; blank lines and lines starting with # are skipped. The steps:
 /// <c>wait SECONDS</c>, <c>click NAME</c>, <c>key KEY</c>, <c>type TEXT</c>, <c>expect NAME TEXT</c>,
-/// <c>expect-scene NAME</c>, <c>shot FILE</c>. A NAME or TEXT with spaces is written in double quotes.
+/// <c>expect-scene NAME</c> (a trailing * matches any scene starting so: "mm*"), <c>shot FILE</c>. A NAME or TEXT with
+/// spaces is written in double quotes.
 /// </summary>
 public static class UiScript
 {

@@ -56,6 +56,24 @@ public sealed class UiScriptRunner
 
     private float Now => _game.Time.unscaledTime;
 
+    /// <summary>
+    /// Runs a script's text against a headless game until it is done or failed (or <paramref name="maxFrames"/>
+    /// pass), leaving the game running; for tests: <c>Assert.Null(UiScriptRunner.Run(host, "click Start").failure)</c>.
+    /// </summary>
+    public static UiScriptRunner Run(Host.HeadlessHost host, string script, int maxFrames = 60 * 600, Action<string>? report = null)
+    {
+        var (steps, error) = UiScript.Parse(script);
+        if (steps == null) throw new ArgumentException(error, nameof(script));
+        var runner = new UiScriptRunner(host.Game, steps, report ?? (_ => { })) { quitWhenDone = false };
+        for (int i = 0; i < maxFrames && !runner.done; i++)
+        {
+            runner.BeforeStep();
+            host.RunFrame();
+            runner.AfterFrame();
+        }
+        return runner;
+    }
+
     /// <summary>Puts this frame's scripted input on top of the real input.</summary>
     public void BeforeStep()
     {
@@ -129,7 +147,7 @@ public sealed class UiScriptRunner
                 return false;
             }
             case "expect-scene":
-                if (_game.Scenes.activeScene == step.args[0] && !_game.Scenes.HasRequest) return true;
+                if (SceneMatches(_game.Scenes.activeScene, step.args[0]) && !_game.Scenes.HasRequest) return true;
                 if (!Waited) return false;
                 Fail(step, $"the scene is \"{_game.Scenes.activeScene}\", not \"{step.args[0]}\"");
                 return false;
@@ -138,6 +156,10 @@ public sealed class UiScriptRunner
         Fail(step, "unknown step");
         return false;
     }
+
+    /// <summary>A scene name, or a prefix ending in * ("mm*": any race track, for the one a room drew).</summary>
+    public static bool SceneMatches(string scene, string pattern) =>
+        pattern.EndsWith('*') ? scene.StartsWith(pattern[..^1], StringComparison.Ordinal) : scene == pattern;
 
     private bool Click(UiStep step)
     {

@@ -23,12 +23,16 @@ public static class HeadlessRun
         var monitor = new RunMonitor(game, seconds, frames) { endWhenRunOver = script == null };
         var runner = script != null ? new Automation.UiScriptRunner(game, script, line => (log ?? Console.Error.WriteLine)(line)) : null;
         var frameMs = new List<double>();
-        var wall = Stopwatch.StartNew();
         game.Boot(scene);
+        // The run is timed from its first frame: what came before (the runtime, the scene's build, the sign-in) is
+        // the start-up, reported beside it, so a short run's speed is not its start-up's.
+        double startup = ProcessAge();
+        var wall = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         // Against a room server on the network the other peers and the server live in wall time (timeouts, message
         // rate limits), so a headless player there keeps real time instead of running as fast as it can.
         bool realTime = !string.IsNullOrWhiteSpace(options.RoomServer);
+        game.Platform.paced = realTime;
         long frameTicks = (long)(Stopwatch.Frequency * (double)HeadlessHost.FrameTime);
         long nextFrame = last;
         while (!monitor.done)
@@ -49,7 +53,15 @@ public static class HeadlessRun
             monitor.AfterFrame();
         }
         var report = monitor.BuildReport(wall.Elapsed.TotalSeconds);
+        report.startupSeconds = startup;
         atEnd?.Invoke(game);
         return (report, frameMs, game.Platform.quitRequested ? game.Platform.exitCode : 0);
+    }
+
+    /// <summary>Seconds since this process started (the start-up a player waits through before the first frame).</summary>
+    private static double ProcessAge()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 }

@@ -25,7 +25,10 @@ public sealed class RunReport
     public int frames { get; set; }
     /// <summary>Simulated seconds (the game's unscaled clock), so simulatedSeconds / wallSeconds is the run's speed.</summary>
     public double simulatedSeconds { get; set; }
+    /// <summary>Wall seconds from the run's first frame to its end.</summary>
     public double wallSeconds { get; set; }
+    /// <summary>Wall seconds from the process's start to the run's first frame (runtime, scene build, sign-in).</summary>
+    public double startupSeconds { get; set; }
     public string outcome { get; set; } = RunOutcomes.Timeout;
     public List<RunRacer> racers { get; } = new();
     /// <summary>Per-mode values (online race: expChange, koinGained; stage: koin and lives left; trial: score).</summary>
@@ -54,6 +57,7 @@ public sealed class RunReport
             ["frames"] = frames,
             ["simulatedSeconds"] = Math.Round(simulatedSeconds, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["startupSeconds"] = Math.Round(startupSeconds, 3),
             ["outcome"] = outcome,
             ["racers"] = list,
             ["extras"] = extras.DeepClone(),

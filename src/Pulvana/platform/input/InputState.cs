@@ -39,6 +39,8 @@ public sealed class InputState
     /// <summary>Text typed this frame (for input fields).</summary>
     public string typedText { get; set; } = "";
     public bool backspacePressed { get; set; }
+    /// <summary>Mouse wheel turned this frame: positive away from the player (scroll up), in notches.</summary>
+    public float scrollDelta { get; set; }
 
     public bool GetAction(string action) => _held.Contains(action);
     public bool GetActionDown(string action) => _down.Contains(action);
@@ -80,6 +82,6 @@ public sealed class InputState
     {
         _down.Clear(); _up.Clear();
         pointerPressed = false; pointerReleased = false;
-        typedText = ""; backspacePressed = false;
+        typedText = ""; backspacePressed = false; scrollDelta = 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -56,7 +55,6 @@ internal sealed class BroadphaseGrid
     }
 
     /// <summary>Adds each gridded collider whose cells meet the box once (by <paramref name="stamp"/>), without testing bounds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> into)
     {
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -42,7 +41,6 @@ internal sealed class CharacterMotor
 
     public CharacterMotor(PhysicsWorld world) { _world = world; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public CollisionFlags Move(CharacterBody body, Vector3 motion)
     {
         var t = body.transform;
@@ -119,7 +117,6 @@ internal sealed class CharacterMotor
     private static CollisionFlags FlagOf(Vector3 n) =>
         n.Y > 0.1f ? CollisionFlags.Below : n.Y < -0.1f ? CollisionFlags.Above : CollisionFlags.Sides;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherObstacles(CharacterBody body, Vector3 min, Vector3 max)
     {
         _count = 0;
@@ -152,7 +149,6 @@ internal sealed class CharacterMotor
         Geometry.CapsuleVsShape(_obstacles[i].shape, pos + _offA, pos + _offB, _r, out c);
 
     /// <summary>Pushes the body out of anything it starts inside (spawned into a floor, overlapped by a mover).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Depenetrate(Vector3 pos, List<BodyHit> hits)
     {
         for (int pass = 0; pass < 4; pass++)
@@ -175,7 +171,6 @@ internal sealed class CharacterMotor
     /// Moves by <paramref name="motion"/>, sliding along what it meets. <paramref name="blocked"/> tells whether a
     /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked)
     {
         blocked = false;
@@ -226,7 +221,6 @@ internal sealed class CharacterMotor
     }
 
     /// <summary>Earliest contact along <paramref name="v"/> (fraction in [0, 1]); ties go to the contact most against the motion.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Sweep(Vector3 pos, Vector3 v, out float toi, out int idx, out Contact contact)
     {
         toi = 1f; idx = -1; contact = default;
@@ -249,7 +243,6 @@ internal sealed class CharacterMotor
     }
 
     /// <summary>Conservative advancement to the skin distance; false when the obstacle is not reached within the motion.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TimeOfImpact(int i, Vector3 pos, Vector3 v, out float t, out Contact c)
     {
         t = 0f;
@@ -270,7 +263,6 @@ internal sealed class CharacterMotor
     /// The best walkable surface the body stands on at <paramref name="pos"/>, or −1. A ledge's edge under the
     /// rounded bottom counts when the ledge's top is walkable, so a body can stand on the lip it stepped onto.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Ground(Vector3 pos, out Contact best)
     {
         best = default;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -75,7 +74,6 @@ internal static class Geometry
     }
 
     /// <summary>Closest points of segments p1–q1 and p2–q2.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
@@ -107,7 +105,6 @@ internal static class Geometry
     /// Contact between a capsule (segment a–b, radius r; a sphere when a = b) and a shape. The distance is between
     /// surfaces; when the capsule's segment reaches into a box, the shallowest way out along a box axis is given.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void CapsuleVsShape(in WorldShape s, Vector3 a, Vector3 b, float r, out Contact c)
     {
         if (s.kind == ShapeKind.Box) { CapsuleVsBox(s, a, b, r, out c); return; }
@@ -132,7 +129,6 @@ internal static class Geometry
         c.faceUp = n.Y;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CapsuleVsBox(in WorldShape s, Vector3 a, Vector3 b, float r, out Contact c)
     {
         var da = a - s.p;
@@ -182,7 +178,6 @@ internal static class Geometry
     /// Least squared distance from segment p + t·d (t in [0, 1]) to the box [−h, h]: the squared distance is a convex
     /// piecewise quadratic in t, minimised exactly on each piece between the face crossings.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float SegmentAabbSq(Vector3 p, Vector3 d, Vector3 h, out float tBest)
     {
         Span<float> ts = stackalloc float[8];
@@ -230,7 +225,6 @@ internal static class Geometry
     }
 
     /// <summary>Whether two shapes overlap (touching counts).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {
         if (!AabbOverlap(a.min, a.max, b.min, b.max)) return false;
@@ -241,7 +235,6 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test of two oriented boxes (face axes and edge cross products).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape a, in WorldShape b)
     {
         // Face axes first, then the edge cross products, each built only when the ones before did not separate.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -148,7 +147,6 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         stepCount++;
@@ -238,7 +236,6 @@ public sealed class PhysicsWorld
     /// Finds the colliders that moved since the last step: they leave the grid for the short list and take part in
     /// trigger tests with their swept path. Those still for a while go back into the grid.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Classify()
     {
         _movers.Clear();
@@ -277,7 +274,6 @@ public sealed class PhysicsWorld
     /// Live colliders whose bounds meet the box, each once, in a fixed order; only those of one kind when
     /// <paramref name="kind"/> says so (what every caller that wants one kind would keep of the whole answer).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(Vector3 min, Vector3 max, List<Collider> into, QueryKind kind = QueryKind.All)
     {
         into.Clear();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -31,7 +30,6 @@ internal sealed class TriggerTracker
     public TriggerTracker(PhysicsWorld world) { _world = world; }
 
     /// <summary>Finds this step's overlaps and which began or ended; reports go out in <see cref="Dispatch"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Detect()
     {
         _next.Clear();
@@ -67,7 +65,6 @@ internal sealed class TriggerTracker
         (_keys, _nextKeys) = (_nextKeys, _keys);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestBody(CharacterBody body)
     {
         var self = body.collider;
@@ -89,7 +86,6 @@ internal sealed class TriggerTracker
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestMover(Collider m)
     {
         _tested.Add(m);

@@ -19,7 +19,7 @@ public sealed partial class RoomClient
                 switch (e.kind)
                 {
                     case TransportEventKind.Connected:
-                        Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), Clip(_nick))));
+                        Send(Writer(w => RoomProtocol.Hello(w, Clip(_version), Clip(_region), Clip(userId), RoomRules.SafeName(_nick))));
                         _helloSentAt = LocalClock;
                         break;
                     case TransportEventKind.Data: _inbox.Add(e.data); break;
@@ -95,6 +95,7 @@ public sealed partial class RoomClient
                     _stamps = 0;
                 }
                 _welcomed = true;
+                if (ContinueRedirect()) break;
                 state = RoomClientState.Connected;
                 Raise(c => c.OnConnectedToServer());
                 if (autoJoinLobby && state == RoomClientState.Connected) JoinLobby();
@@ -108,6 +109,7 @@ public sealed partial class RoomClient
                 Raise(c => c.OnJoinedLobby());
                 break;
             case RoomEvent.OpFailed: OpFailed(ref r); break;
+            case RoomEvent.Redirect: Redirected(ref r); break;
             case RoomEvent.JoinedRoom: JoinedRoom(ref r); break;
             case RoomEvent.LeftRoom:
                 r.End();

@@ -134,7 +134,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
         {
             _nick = value ?? "";
             if (localPlayer != null) localPlayer.nickName = _nick;
-            if (isConnected) Send(Writer(w => RoomProtocol.SetNick(w, Clip(_nick))));
+            if (isConnected) Send(Writer(w => RoomProtocol.SetNick(w, RoomRules.SafeName(_nick))));
         }
     }
 
@@ -161,6 +161,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
         _version = gameVersion;
         _refusal = null;
         _welcomed = false;
+        _redirecting = null;
         state = RoomClientState.Connecting;
         // The command line wins; otherwise "ROOM_SERVER" in settings.json; otherwise the game hosts its own rooms.
         string? address = _game.Options.RoomServer;
@@ -230,6 +231,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
     public bool JoinRoom(string name)
     {
         if (!ReadyForRoom((c, code, m) => c.OnJoinRoomFailed(code, m))) return false;
+        _redirects = 0;
         if (!TrySend(w => RoomProtocol.JoinRoom(w, name), "join room")) return false;
         state = RoomClientState.Joining;
         return true;
@@ -244,6 +246,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
             Later(c => c.OnJoinRoomFailed(RoomErrorCode.RejoinRefused, "No seat to rejoin in that room"));
             return false;
         }
+        _redirects = 0;
         if (!TrySend(w => RoomProtocol.RejoinRoom(w, name, ticket), "rejoin room")) return false;
         state = RoomClientState.Joining;
         return true;
@@ -253,6 +256,8 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers = 0)
     {
         if (!ReadyForRoom((c, code, m) => c.OnJoinRandomFailed(code, m))) return false;
+        _redirects = 0;
+        _lastRandom = (expectedProperties, expectedMaxPlayers);
         if (!TrySend(w => RoomProtocol.JoinRandom(w, expectedProperties, expectedMaxPlayers), "join a random room")) return false;
         state = RoomClientState.Joining;
         return true;

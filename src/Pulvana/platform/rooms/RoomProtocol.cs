@@ -22,6 +22,8 @@ public enum RoomEvent : byte
     Denied,
     /// <summary>Several relayed sync packets for one receiver in one datagram: each with its length, then actor and body.</summary>
     SyncBatch,
+    /// <summary>The room asked for is on another room server: the request, that server's address and the room's name.</summary>
+    Redirect,
 }
 
 /// <summary>Which request a failure answers.</summary>
@@ -99,11 +101,12 @@ public static class RoomProtocol
         w.Bytes(ticket);
     }
 
-    public static void JoinRandom(WireWriter w, IReadOnlyDictionary<string, object>? expected, int maxPlayers)
+    public static void JoinRandom(WireWriter w, IReadOnlyDictionary<string, object>? expected, int maxPlayers, bool hereOnly = false)
     {
         w.Reset(); w.Byte((byte)RoomOp.JoinRandom);
         w.Byte((byte)Math.Clamp(maxPlayers, 0, 255));
         RoomValues.WriteProperties(w, expected);
+        if (hereOnly) w.Bool(true);
     }
 
     public static void LeaveRoom(WireWriter w, bool becomeInactive)

@@ -41,6 +41,26 @@ public abstract class RoomRules
     /// <summary>Longest nick, in characters.</summary>
     public const int MaxNickChars = 32;
 
+    /// <summary>
+    /// A name cut down to what <see cref="PlainName"/> accepts: control and format characters left out, surrounding
+    /// space trimmed, at most <paramref name="max"/> characters (never splitting a surrogate pair); empty when nothing is left.
+    /// </summary>
+    public static string SafeName(string? s, int max = MaxNickChars)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var b = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            var cat = char.GetUnicodeCategory(c);
+            if (char.IsControl(c) || cat is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+                or System.Globalization.UnicodeCategory.ParagraphSeparator) continue;
+            b.Append(c);
+        }
+        var t = b.ToString().Trim();
+        if (t.Length > max) t = t[..(char.IsHighSurrogate(t[max - 1]) ? max - 1 : max)].TrimEnd();
+        return t;
+    }
+
     /// <summary>Text shown to other players as a name: 1 to <paramref name="max"/> characters, no control or format characters.</summary>
     public static bool PlainName(string s, int max)
     {

@@ -38,7 +38,7 @@ public sealed partial class RoomServer
         if (!RoomProtocol.IsValidName(template)) throw new WireFormatException("bad template name");
         if (Options.rules?.CheckSpawn(room, peer.actor, template, data, out bool overLimit) is { } refused)
         {
-            if (overLimit) { Stats.refused++; Denied(peer, RoomOp.Spawn, refused); }
+            if (overLimit) { Interlocked.Increment(ref Stats.refused); Denied(peer, RoomOp.Spawn, refused); }
             else Refused(peer, RoomOp.Spawn, refused);
             return;
         }
@@ -145,7 +145,7 @@ public sealed partial class RoomServer
         if (!InCurrentLevel(peer, gen, out var room)) return;
         // Views below the first actor's block belong to objects every peer's scene builds for itself (crates).
         bool sceneView = viewId > 0 && viewId < RoomLimits.ViewIdBlock;
-        if (!sceneView && !room.views.ContainsKey(viewId)) { Stats.dropped++; return; }
+        if (!sceneView && !room.views.ContainsKey(viewId)) { Interlocked.Increment(ref Stats.dropped); return; }
         if (Options.rules != null)
         {
             var facts = sceneView ? new ViewFacts(viewId, true, "", room.master, room.master, Array.Empty<object>()) : room.views[viewId].Facts;
@@ -189,12 +189,13 @@ public sealed partial class RoomServer
     /// <summary>How long relayed sync may wait for the rest of its room's tick before it goes out.</summary>
     public const double SyncBatchWindow = 0.002;
 
-    /// <summary>Batches waiting for their room, oldest first; entries of batches already sent are skipped.</summary>
-    private readonly Queue<(ServerPeer peer, double since)> _syncPending = new();
+    /// <summary>Batches of rooms handled where their packets arrive (no workers), oldest first.</summary>
+    private readonly SyncQueue _syncPending = new();
 
+    /// <summary>Adds one relayed packet to the receiver's batch; the caller holds the receiver's room's lock.</summary>
     private void QueueSync(ServerPeer to, ReadOnlySpan<byte> body, int expected)
     {
-        if (to.closed) return;
+        if (to.closed || to.room == null) return;
         var w = to.syncOut ??= new WireWriter(RoomLimits.MaxSyncBatchBytes);
         if (w.Length > 0 && w.Length + body.Length + 2 > RoomLimits.MaxSyncBatchBytes) SendBatch(to);
         if (w.Length == 0)
@@ -204,7 +205,7 @@ public sealed partial class RoomServer
             // The server's time rides along (stamped again when it leaves), so clients keep their beat on it.
             w.UInt((uint)(now * 1000));
             to.syncSince = now;
-            _syncPending.Enqueue((to, now));
+            (to.room.worker?.pending ?? _syncPending).Add(to, to.room, now);
         }
         w.VarUInt((uint)body.Length);
         w.Bytes(body);
@@ -229,7 +230,7 @@ public sealed partial class RoomServer
     {
         double now = Now;
         w.PatchUInt(1, (uint)(now * 1000));
-        Stats.syncHold[Math.Clamp((int)((now - to.syncSince) * 10_000), 0, Stats.syncHold.Length - 1)]++;
+        Interlocked.Increment(ref Stats.syncHold[Math.Clamp((int)((now - to.syncSince) * 10_000), 0, Stats.syncHold.Length - 1)]);
         Send(to, w, Delivery.Sequenced);
     }
 
@@ -240,24 +241,34 @@ public sealed partial class RoomServer
     /// <returns>How many batches went out.</returns>
     public int FlushSync(bool all = false)
     {
-        lock (_gate) return FlushDue(all);
+        int sent = FlushDue(all);
+        if (all && _workers != null) foreach (var wk in _workers) sent += Flush(wk.pending, all: true);
+        return sent;
     }
 
     private int FlushDue(bool all)
     {
-        if (_ungreeted.Count > 0) CloseSilent(Now);
-        if (_syncPending.Count == 0) return 0;
+        if (_workers == null && UngreetedWaiting) CloseSilent(Now);
+        return Flush(_syncPending, all);
+    }
+
+    private bool UngreetedWaiting { get { lock (_lobby) return _ungreeted.Count > 0; } }
+
+    /// <summary>Sends the batches of the queue that are due, each under its room's lock.</summary>
+    private int Flush(SyncQueue queue, bool all)
+    {
         double now = Now;
         int sent = 0;
-        while (_syncPending.Count > 0)
+        while (queue.TakeDue(now, SyncBatchWindow, all, out var e))
         {
-            var (p, since) = _syncPending.Peek();
-            bool stale = p.closed || p.syncSince != since || p.syncOut!.Length == 0;
-            if (!stale && !all && now - since < SyncBatchWindow) break;
-            _syncPending.Dequeue();
-            if (stale) continue;
-            SendBatch(p);
-            sent++;
+            lock (e.room.gate)
+            {
+                var p = e.peer;
+                // Gone, sent already, or it moved to another room since: nothing of this batch is left to send.
+                if (p.closed || p.room != e.room || p.syncSince != e.since || p.syncOut == null || p.syncOut.Length == 0) continue;
+                SendBatch(p);
+                sent++;
+            }
         }
         return sent;
     }

@@ -13,12 +13,18 @@ namespace Pulvana.Platform.Rooms;
 /// </summary>
 public sealed partial class RoomServer
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<int, ServerPeer> _peers = new();
+    /// <summary>
+    /// The lobby's lock: the room directory, the peer table and the per-address counts. Rooms have locks of their own;
+    /// this one is only ever taken last (never held while waiting for a room's), so the two cannot deadlock.
+    /// </summary>
+    private readonly object _lobby = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomOrder = new();
-    private readonly WireWriter _w = new(1024);
-    private readonly WireWriter _relay = new(1024);
+    [ThreadStatic] private static WireWriter? t_w, t_relay;
+    /// <summary>Each thread writes its own events, so rooms on different workers never share a buffer.</summary>
+    private static WireWriter _w => t_w ??= new WireWriter(1024);
+    private static WireWriter _relay => t_relay ??= new WireWriter(1024);
     private readonly Func<double> _clock;
     private int _nextSession = 1;
     private long _roomsMade;
@@ -46,14 +52,14 @@ public sealed partial class RoomServer
     /// <summary>Seconds on the server's clock.</summary>
     public double Now => _clock();
 
-    public int RoomCount { get { lock (_gate) return _rooms.Count; } }
-    public int PeerCount { get { lock (_gate) return _peers.Count; } }
+    public int RoomCount { get { lock (_lobby) return _rooms.Count; } }
+    public int PeerCount => _peers.Count;
 
     /// <summary>Names of the rooms, oldest first (diagnostics and tests).</summary>
-    public IReadOnlyList<string> RoomNames { get { lock (_gate) return _roomOrder.Select(r => r.name).ToList(); } }
+    public IReadOnlyList<string> RoomNames { get { lock (_lobby) return _roomOrder.Select(r => r.name).ToList(); } }
 
     /// <summary>Connections that have not greeted yet.</summary>
-    public int UngreetedCount { get { lock (_gate) return _ungreetedCount; } }
+    public int UngreetedCount { get { lock (_lobby) return _ungreetedCount; } }
 
     /// <summary>
     /// Whether a transport should accept a connection from <paramref name="host"/> at all: null when it may, otherwise
@@ -61,11 +67,11 @@ public sealed partial class RoomServer
     /// </summary>
     public string? AdmitConnection(string? host)
     {
-        lock (_gate)
+        lock (_lobby)
         {
             if (host != null && _connectionsOf.GetValueOrDefault(host) >= Options.maxConnectionsPerAddress)
             {
-                Stats.addressRefused++;
+                Interlocked.Increment(ref Stats.addressRefused);
                 return "too many connections from your address";
             }
             if (_welcomedCount >= Options.maxPeers) return "the room server is full";
@@ -76,7 +82,7 @@ public sealed partial class RoomServer
     /// <summary>A new connection; the transport passes the returned session with every packet.</summary>
     public int OpenSession(IRoomLink link)
     {
-        lock (_gate)
+        lock (_lobby)
         {
             int s = _nextSession++;
             var peer = new ServerPeer(s, link) { openedAt = Now, openedWallMs = Environment.TickCount64, host = link.Host };
@@ -87,7 +93,7 @@ public sealed partial class RoomServer
                 _connectionsOf[peer.host] = n + 1;
                 if (n >= Options.maxConnectionsPerAddress)
                 {
-                    Stats.addressRefused++;
+                    Interlocked.Increment(ref Stats.addressRefused);
                     _ungreetedCount++;
                     Drop(peer, "too many connections from your address", malformed: false);
                     return s;
@@ -97,7 +103,7 @@ public sealed partial class RoomServer
             _ungreetedCount++;
             // Connections that never greet must not crowd out the ones that do: the oldest silent one makes room.
             while (_ungreetedCount > Options.maxUngreeted && _ungreeted.TryDequeue(out var oldest))
-                if (!oldest.closed && !oldest.welcomed) { Stats.ungreetedClosed++; Drop(oldest, "no greeting", malformed: false); }
+                if (!oldest.closed && !oldest.welcomed) { Interlocked.Increment(ref Stats.ungreetedClosed); Drop(oldest, "no greeting", malformed: false); }
             return s;
         }
     }
@@ -110,58 +116,106 @@ public sealed partial class RoomServer
     private void CloseSilent(double now)
     {
         long wall = Environment.TickCount64;
-        while (_ungreeted.TryPeek(out var p))
+        lock (_lobby)
         {
-            if (!p.closed && !p.welcomed && (now - p.openedAt < Options.greetingTimeout || wall - p.openedWallMs < Options.greetingTimeout * 1000)) break;
-            _ungreeted.Dequeue();
-            if (!p.closed && !p.welcomed) { Stats.ungreetedClosed++; Drop(p, $"no greeting within {Options.greetingTimeout:0.#} s", malformed: false); }
+            while (_ungreeted.TryPeek(out var p))
+            {
+                if (!p.closed && !p.welcomed && (now - p.openedAt < Options.greetingTimeout || wall - p.openedWallMs < Options.greetingTimeout * 1000)) break;
+                _ungreeted.Dequeue();
+                if (!p.closed && !p.welcomed) { Interlocked.Increment(ref Stats.ungreetedClosed); Drop(p, $"no greeting within {Options.greetingTimeout:0.#} s", malformed: false); }
+            }
         }
     }
 
     /// <summary>Bookkeeping of a connection that is gone, whichever way it went.</summary>
     private void Forget(ServerPeer peer)
     {
-        if (!_peers.Remove(peer.session)) return;
-        if (peer.welcomed) _welcomedCount--; else _ungreetedCount--;
-        if (peer.host != null && _connectionsOf.TryGetValue(peer.host, out int n))
+        lock (_lobby)
         {
-            if (n <= 1) _connectionsOf.Remove(peer.host); else _connectionsOf[peer.host] = n - 1;
+            if (!_peers.TryRemove(peer.session, out _)) return;
+            if (peer.welcomed) _welcomedCount--; else _ungreetedCount--;
+            if (peer.host != null && _connectionsOf.TryGetValue(peer.host, out int n))
+            {
+                if (n <= 1) _connectionsOf.Remove(peer.host); else _connectionsOf[peer.host] = n - 1;
+            }
         }
     }
 
     /// <summary>The transport lost the connection (or the client left): the player may rejoin its room later.</summary>
     public void SessionClosed(int session)
     {
-        lock (_gate)
-        {
-            if (!_peers.TryGetValue(session, out var peer)) return;
-            Forget(peer);
-            peer.closed = true;
-            if (peer.room != null) LeaveRoom(peer, inactive: true);
-        }
+        if (!_peers.TryGetValue(session, out var peer)) return;
+        // After whatever the peer sent before it went.
+        if (_workers != null) { Enqueue(peer, new InboxItem(null, 0, Delivery.Reliable, closed: true)); return; }
+        Closed(peer);
+        FlushDue(all: false);
+    }
+
+    private void Closed(ServerPeer peer)
+    {
+        if (peer.closed) return;
+        Forget(peer);
+        peer.closed = true;
+        LeaveCurrentRoom(peer, inactive: true);
     }
 
     /// <summary>One packet from a peer. Anything malformed, oversized or out of order drops that peer.</summary>
     public void Receive(int session, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        lock (_gate)
+        if (!_peers.TryGetValue(session, out var peer) || peer.closed) return;
+        if (_workers != null)
         {
-            if (!_peers.TryGetValue(session, out var peer) || peer.closed) return;
-            Stats.messagesIn++;
-            Stats.bytesIn += data.Length;
-            if (data.Length == 0 || data.Length > RoomLimits.MaxPacketBytes)
-            {
-                Drop(peer, $"packet of {data.Length} bytes refused");
-                return;
-            }
-            try { Handle(peer, data, delivery); }
-            catch (WireFormatException e) { Drop(peer, "malformed message: " + e.Message); }
-            // Under load the receiving thread is the busiest one: it lets due batches out on its way.
-            FlushDue(all: false);
+            // The transport's buffer is reused once this returns: the worker gets a copy.
+            var copy = data.Length == 0 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(data.Length, RoomLimits.MaxPacketBytes + 1));
+            if (copy != null) data[..Math.Min(data.Length, copy.Length)].CopyTo(copy);
+            Enqueue(peer, new InboxItem(copy, data.Length, delivery, closed: false));
+            return;
         }
+        Handle(peer, data, delivery);
+        // Under load the receiving thread is the busiest one: it lets due batches out on its way.
+        FlushDue(all: false);
+    }
+
+    /// <summary>A worker's turn at one inbox item of the peer.</summary>
+    internal void Process(ServerPeer peer, InboxItem item)
+    {
+        if (item.closed) { Closed(peer); return; }
+        if (peer.closed) return;
+        if (item.length > RoomLimits.MaxPacketBytes) { Handle(peer, new byte[item.length], item.delivery); return; }
+        Handle(peer, item.data == null ? ReadOnlySpan<byte>.Empty : item.data.AsSpan(0, item.length), item.delivery);
     }
 
     private void Handle(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        Interlocked.Increment(ref Stats.messagesIn);
+        Interlocked.Add(ref Stats.bytesIn, data.Length);
+        if (data.Length == 0 || data.Length > RoomLimits.MaxPacketBytes)
+        {
+            Drop(peer, $"packet of {data.Length} bytes refused");
+            return;
+        }
+        // A player in a room is handled under that room's lock; a kick may take it out of the room meanwhile, so the
+        // room is looked at again once the lock is held.
+        while (true)
+        {
+            var room = peer.room;
+            if (room == null) { HandleUnlocked(peer, data, delivery); return; }
+            lock (room.gate)
+            {
+                if (peer.room != room) continue;
+                HandleUnlocked(peer, data, delivery);
+                return;
+            }
+        }
+    }
+
+    private void HandleUnlocked(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        try { HandleOne(peer, data, delivery); }
+        catch (WireFormatException e) { Drop(peer, "malformed message: " + e.Message); }
+    }
+
+    private void HandleOne(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
         var op = (RoomOp)data[0];
         var r = new WireReader(data[1..]);
@@ -212,7 +266,7 @@ public sealed partial class RoomServer
 
     private void Throttled(ServerPeer peer, double now)
     {
-        Stats.dropped++;
+        Interlocked.Increment(ref Stats.dropped);
         if (now - peer.droppedWindowStart >= 1) { peer.droppedWindowStart = now; peer.droppedThisSecond = 0; }
         // A peer that keeps flooding after its burst is gone is not a lagging game: close it.
         if (++peer.droppedThisSecond > Options.messageRate) Drop(peer, "sending too many messages");
@@ -223,7 +277,7 @@ public sealed partial class RoomServer
     /// <summary>One more refused message or spawn; a peer that keeps sending what it may not is closed.</summary>
     private void Refused(ServerPeer peer, RoomOp op, string why)
     {
-        Stats.refused++;
+        Interlocked.Increment(ref Stats.refused);
         if (++peer.refusals >= (Options.rules?.RefusalsBeforeDrop ?? 20)) { Drop(peer, "sending what it may not: " + why); return; }
         Denied(peer, op, why);
     }
@@ -265,10 +319,11 @@ public sealed partial class RoomServer
     /// <summary>Tells the peer why, then closes its connection; it leaves its room for good.</summary>
     private void Drop(ServerPeer peer, string reason, bool malformed = true)
     {
-        if (peer.closed) return;
-        if (malformed) Stats.peersDropped++;
-        Options.log?.Invoke($"closing {peer.link.Address}: {reason}");
-        if (peer.room != null) LeaveRoom(peer, inactive: false);
+        // A kick and the peer's own fault can meet: the first one closes it.
+        if (peer.closed || Interlocked.Exchange(ref peer.dropping, 1) == 1) return;
+        if (malformed) Interlocked.Increment(ref Stats.peersDropped);
+        LogClose($"closing {peer.link.Address}: {reason}");
+        LeaveCurrentRoom(peer, inactive: false);
         _w.Reset(); _w.Byte((byte)RoomEvent.Refused); _w.String(Truncate(reason), RoomLimits.MaxTextBytes);
         Send(peer, _w);
         Forget(peer);
@@ -276,15 +331,58 @@ public sealed partial class RoomServer
         peer.link.Close(reason);
     }
 
+    /// <summary>Takes the peer out of whatever room it is in, under that room's lock.</summary>
+    private void LeaveCurrentRoom(ServerPeer peer, bool inactive)
+    {
+        while (true)
+        {
+            var room = peer.room;
+            if (room == null) return;
+            lock (room.gate)
+            {
+                if (peer.room != room) continue;
+                LeaveRoom(peer, inactive);
+                return;
+            }
+        }
+    }
+
     private static string Truncate(string s) => s.Length > 200 ? s[..200] : s;
+
+    private long _closeLogStart = long.MinValue;
+    private int _closeLogShown;
+    private long _closeLogSuppressed;
+
+    private readonly object _closeLogGate = new();
+
+    private void LogClose(string line)
+    {
+        if (Options.log is not { } log) return;
+        // Rooms on several workers close connections at once: the count is kept under a small lock of its own.
+        lock (_closeLogGate) LogCloseLocked(log, line);
+    }
+
+    private void LogCloseLocked(Action<string> log, string line)
+    {
+        long now = Environment.TickCount64;
+        if (now - _closeLogStart >= 10_000)
+        {
+            if (_closeLogSuppressed > 0) log($"closed {_closeLogSuppressed} more connections in the last 10 s");
+            _closeLogStart = now;
+            _closeLogShown = 0;
+            _closeLogSuppressed = 0;
+        }
+        if (_closeLogShown++ < Options.closeLinesPer10s) log(line);
+        else _closeLogSuppressed++;
+    }
 
     private WireWriter Event(RoomEvent e) { _w.Reset(); _w.Byte((byte)e); return _w; }
 
     private void Send(ServerPeer peer, WireWriter w, Delivery d = Delivery.Reliable)
     {
         if (peer.closed) return;
-        Stats.messagesOut++;
-        Stats.bytesOut += w.Length;
+        Interlocked.Increment(ref Stats.messagesOut);
+        Interlocked.Add(ref Stats.bytesOut, w.Length);
         peer.link.Send(w.Span, d);
     }
 
@@ -323,53 +421,77 @@ public sealed partial class RoomServer
         }
         r.End();
         if (peer.room != null) { Failed(peer, RoomRequest.Create, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
-        if (numbered && (name.Length == 0 || _rooms.ContainsKey(name))) name = FreeNumber(name, from, to) ?? name;
-        if (!RoomProtocol.IsValidName(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Room name is not valid"); return; }
-        if (_rooms.ContainsKey(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.NameTaken, "A room of that name already exists"); return; }
-        if (_rooms.Count >= Options.maxRooms) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "The room server holds no more rooms"); return; }
-        // One address cannot sit on the room names everybody else would draw.
-        if (peer.host != null && _roomsOf.GetValueOrDefault(peer.host) >= Options.maxRoomsPerAddress)
+        // With a shared directory the name must be free on every server, not only here.
+        if (!ClaimName(peer, ref name, numbered, from, to, max, open, visible, props, lobbyNames)) return;
+        ServerRoom room;
+        lock (_lobby)
         {
-            Stats.addressRefused++;
-            Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Your address already holds as many rooms as it may");
-            return;
+            if (numbered && (name.Length == 0 || _rooms.ContainsKey(name))) name = FreeNumber(name, from, to) ?? name;
+            if (!RoomProtocol.IsValidName(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Room name is not valid"); return; }
+            if (_rooms.ContainsKey(name)) { Failed(peer, RoomRequest.Create, RoomErrorCode.NameTaken, "A room of that name already exists"); return; }
+            if (_rooms.Count >= Options.maxRooms) { Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "The room server holds no more rooms"); return; }
+            // One address cannot sit on the room names everybody else would draw.
+            if (peer.host != null && _roomsOf.GetValueOrDefault(peer.host) >= Options.maxRoomsPerAddress)
+            {
+                Interlocked.Increment(ref Stats.addressRefused);
+                Failed(peer, RoomRequest.Create, RoomErrorCode.InvalidRequest, "Your address already holds as many rooms as it may");
+                return;
+            }
+            if (peer.host != null) _roomsOf[peer.host] = _roomsOf.GetValueOrDefault(peer.host) + 1;
+            room = new ServerRoom(name)
+            {
+                creatorHost = peer.host,
+                maxPlayers = max == 0 || max > RoomLimits.MaxPlayersPerRoom ? RoomLimits.MaxPlayersPerRoom : max,
+                open = open, visible = visible, cleanupOnLeave = cleanup, props = props, lobbyNames = lobbyNames,
+                beatPhaseMs = (int)(_roomsMade++ * 17 % (1000 / 20)),
+                worker = PlaceRoom(),
+            };
+            // Nobody else can see the room yet, so taking its lock under the lobby's cannot wait on anyone: the
+            // creator is in it (and its master) before anybody can join.
+            Monitor.Enter(room.gate);
+            _rooms[name] = room;
+            _roomOrder.Add(room);
         }
-        if (peer.host != null) _roomsOf[peer.host] = _roomsOf.GetValueOrDefault(peer.host) + 1;
-        var room = new ServerRoom(name)
-        {
-            creatorHost = peer.host,
-            maxPlayers = max == 0 || max > RoomLimits.MaxPlayersPerRoom ? RoomLimits.MaxPlayersPerRoom : max,
-            open = open, visible = visible, cleanupOnLeave = cleanup, props = props, lobbyNames = lobbyNames,
-            beatPhaseMs = (int)(_roomsMade++ * 17 % (1000 / 20)),
-        };
-        _rooms[name] = room;
-        _roomOrder.Add(room);
-        Enter(peer, room, null);
+        try { Enter(peer, room, null); }
+        finally { Monitor.Exit(room.gate); }
     }
 
     /// <summary>
     /// A free room number in [from, to): the asked one when it is a number in range and free, otherwise the next free
     /// one after it, wrapping round. Null when every number is taken.
     /// </summary>
-    private string? FreeNumber(string asked, int from, int to)
+    private string? FreeNumber(string asked, int from, int to, HashSet<string>? skip = null)
     {
         int span = to - from;
         int start = int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= from && n < to ? n - from : 0;
         for (int i = 0; i < span; i++)
         {
             string name = (from + (start + i) % span).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!_rooms.ContainsKey(name)) return name;
+            if (!_rooms.ContainsKey(name) && (skip == null || !skip.Contains(name))) return name;
         }
         return null;
+    }
+
+    /// <summary>The room of that name, looked up in the directory; its own lock is taken afterwards.</summary>
+    internal ServerRoom? FindRoom(string name)
+    {
+        lock (_lobby) return _rooms.GetValueOrDefault(name);
     }
 
     private void JoinRoom(ServerPeer peer, string name)
     {
         if (peer.room != null) { Failed(peer, RoomRequest.Join, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
-        if (!room.open) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomClosed, "Room is closed"); return; }
-        if (room.activeCount >= room.maxPlayers) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomFull, "Room is full"); return; }
-        Enter(peer, room, null);
+        var room = FindRoom(name);
+        if (room == null && Elsewhere(name) is { } there) { Redirect(peer, RoomRequest.Join, there); return; }
+        if (room == null) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
+        lock (room.gate)
+        {
+            // The last player may have left between the look-up and the lock.
+            if (room.removed) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
+            if (!room.open) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomClosed, "Room is closed"); return; }
+            if (room.activeCount >= room.maxPlayers) { Failed(peer, RoomRequest.Join, RoomErrorCode.RoomFull, "Room is full"); return; }
+            Enter(peer, room, null);
+        }
     }
 
     private void Rejoin(ServerPeer peer, ref WireReader r)
@@ -377,35 +499,64 @@ public sealed partial class RoomServer
         string name = r.String(RoomLimits.MaxNameBytes);
         var ticket = r.Rest.Length == RoomLimits.TicketBytes ? r.Rest.ToArray() : throw new WireFormatException("bad rejoin ticket");
         if (peer.room != null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
-        // The ticket, not the claimed user name, proves the seat was this client's.
-        var slot = room.slots.Values.FirstOrDefault(s => !s.active && CryptographicOperations.FixedTimeEquals(s.ticket, ticket));
-        if (slot == null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RejoinRefused, "No seat to rejoin in that room"); return; }
-        if (room.activeCount >= room.maxPlayers) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomFull, "Room is full"); return; }
-        Enter(peer, room, slot);
+        var room = FindRoom(name);
+        if (room == null && Elsewhere(name) is { } there) { Redirect(peer, RoomRequest.Rejoin, there); return; }
+        if (room == null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
+        lock (room.gate)
+        {
+            if (room.removed) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomNotFound, "Room does not exist"); return; }
+            // The ticket, not the claimed user name, proves the seat was this client's.
+            var slot = room.slots.Values.FirstOrDefault(s => !s.active && CryptographicOperations.FixedTimeEquals(s.ticket, ticket));
+            if (slot == null) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RejoinRefused, "No seat to rejoin in that room"); return; }
+            if (room.activeCount >= room.maxPlayers) { Failed(peer, RoomRequest.Rejoin, RoomErrorCode.RoomFull, "Room is full"); return; }
+            Enter(peer, room, slot);
+        }
     }
 
     private void JoinRandom(ServerPeer peer, ref WireReader r)
     {
         int max = r.Byte();
         var expected = RoomValues.ReadProperties(ref r);
+        // A client sent here by another server looks here only, so two servers never pass it back and forth.
+        bool hereOnly = !r.AtEnd && r.Bool();
         r.End();
         if (peer.room != null) { Failed(peer, RoomRequest.JoinRandom, RoomErrorCode.AlreadyInRoom, "Already in a room"); return; }
-        foreach (var room in _roomOrder)
+        // The directory is read under the lobby's lock from what each room last published; the room's own lock then
+        // decides, so a room that filled or closed meanwhile is passed over for the next one.
+        for (int attempt = 0; attempt < 4; attempt++)
         {
-            if (!room.open || !room.visible || room.activeCount >= room.maxPlayers) continue;
-            if (max != 0 && room.maxPlayers != max) continue;
-            bool match = true;
-            foreach (var (k, v) in expected)
+            var candidates = new List<ServerRoom>();
+            lock (_lobby)
             {
-                // Only properties the room lists for the lobby can be matched on, as with any lobby.
-                if (Array.IndexOf(room.lobbyNames, k) < 0 || !room.props.TryGetValue(k, out var have) || !RoomValues.SameValue(have, v)) { match = false; break; }
+                foreach (var room in _roomOrder)
+                    if (Matches(room, room.activeNow, max, expected) && candidates.Count < 16) candidates.Add(room);
             }
-            if (!match) continue;
-            Enter(peer, room, null);
-            return;
+            if (candidates.Count == 0) break;
+            foreach (var room in candidates)
+            {
+                lock (room.gate)
+                {
+                    if (room.removed || !Matches(room, room.activeCount, max, expected)) continue;
+                    Enter(peer, room, null);
+                    return;
+                }
+            }
         }
+        if (!hereOnly && RandomElsewhere(max, expected) is { } there) { Redirect(peer, RoomRequest.JoinRandom, there); return; }
         Failed(peer, RoomRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No open room matches");
+    }
+
+    private static bool Matches(ServerRoom room, int active, int max, Dictionary<string, object> expected)
+    {
+        if (!room.open || !room.visible || active >= room.maxPlayers) return false;
+        if (max != 0 && room.maxPlayers != max) return false;
+        var props = room.props;
+        foreach (var (k, v) in expected)
+        {
+            // Only properties the room lists for the lobby can be matched on, as with any lobby.
+            if (Array.IndexOf(room.lobbyNames, k) < 0 || !props.TryGetValue(k, out var have) || !RoomValues.SameValue(have, v)) return false;
+        }
+        return true;
     }
 
     private void Enter(ServerPeer peer, ServerRoom room, ServerSlot? rejoining)
@@ -422,6 +573,7 @@ public sealed partial class RoomServer
         peer.room = room;
         peer.actor = slot.actor;
         if (room.master == 0 || !room.IsActive(room.master)) room.master = slot.actor;
+        room.activeNow = room.activeCount;
 
         var w = Event(RoomEvent.JoinedRoom);
         w.String(room.name, RoomLimits.MaxNameBytes);
@@ -444,25 +596,34 @@ public sealed partial class RoomServer
         SendToRoom(room, joined, peer);
     }
 
+    /// <summary>The peer leaves its room; the caller holds the room's lock.</summary>
     private void LeaveRoom(ServerPeer peer, bool inactive)
     {
         var room = peer.room!;
         int actor = peer.actor;
         peer.room = null;
         peer.actor = 0;
+        // Sync still waiting for it belongs to the room it left.
+        if (peer.syncOut != null) { peer.syncOut.Reset(); peer.syncCount = 0; }
         if (!room.slots.TryGetValue(actor, out var slot)) return;
         slot.peer = null;
         if (!inactive) room.slots.Remove(actor);
         // Seats kept for a rejoin are bounded: the oldest goes once a room has seen many leavers.
         var waiting = room.slots.Values.Where(x => !x.active).ToList();
         for (int i = 0; i < waiting.Count - RoomLimits.MaxPlayersPerRoom; i++) room.slots.Remove(waiting[i].actor);
-        if (room.activeCount == 0)
+        room.activeNow = room.activeCount;
+        if (room.activeNow == 0)
         {
-            _rooms.Remove(room.name);
-            _roomOrder.Remove(room);
-            if (room.creatorHost != null && _roomsOf.TryGetValue(room.creatorHost, out int held))
+            room.removed = true;
+            lock (_lobby)
             {
-                if (held <= 1) _roomsOf.Remove(room.creatorHost); else _roomsOf[room.creatorHost] = held - 1;
+                _rooms.Remove(room.name);
+                _roomOrder.Remove(room);
+                if (room.worker != null) room.worker.rooms--;
+                if (room.creatorHost != null && _roomsOf.TryGetValue(room.creatorHost, out int held))
+                {
+                    if (held <= 1) _roomsOf.Remove(room.creatorHost); else _roomsOf[room.creatorHost] = held - 1;
+                }
             }
             return;
         }
@@ -507,11 +668,14 @@ public sealed partial class RoomServer
         var props = RoomValues.ReadProperties(ref r);
         r.End();
         if (!RequireMaster(peer, RoomOp.SetRoomProperties, out var room)) return;
+        // A new table rather than a change in place: the lobby reads the room's properties without the room's lock.
+        var next = new Dictionary<string, object>(room.props, StringComparer.Ordinal);
         foreach (var (k, v) in props)
         {
-            if (!room.props.ContainsKey(k) && room.props.Count >= RoomLimits.MaxProperties) { Denied(peer, RoomOp.SetRoomProperties, "too many properties"); return; }
-            room.props[k] = v;
+            if (!next.ContainsKey(k) && next.Count >= RoomLimits.MaxProperties) { Denied(peer, RoomOp.SetRoomProperties, "too many properties"); return; }
+            next[k] = v;
         }
+        room.props = next;
         var w = Event(RoomEvent.RoomPropertiesChanged);
         RoomValues.WriteProperties(w, props);
         SendToRoom(room, w, null);

@@ -44,8 +44,16 @@ public sealed record RoomServerOptions
     /// <summary>Connections from one network address at once, and rooms one address may hold.</summary>
     public int maxConnectionsPerAddress { get; init; } = 8;
     public int maxRoomsPerAddress { get; init; } = 4;
+    /// <summary>Lines about closed connections per 10 s; under attack the rest are counted into one line.</summary>
+    public int closeLinesPer10s { get; init; } = int.MaxValue;
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string>? log { get; init; }
+    /// <summary>Threads that run rooms once a transport starts them (0: one per core the process may use).</summary>
+    public int workers { get; init; }
+    /// <summary>The room directory shared with other room servers; null: this server stands alone.</summary>
+    public IRoomDirectory? directory { get; init; }
+    /// <summary>Seconds between two heartbeats to the directory.</summary>
+    public double heartbeat { get; init; } = 0.5;
 }
 
 /// <summary>Running totals, for <c>--stats</c> and the benchmark.</summary>
@@ -54,6 +62,8 @@ public sealed class RoomServerStats
     public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
     /// <summary>Room messages and spawns refused by the rules; connections closed for not greeting in time or for their address's limit.</summary>
     public long refused, ungreetedClosed, addressRefused;
+    /// <summary>Clients sent on to another room server that holds the room they asked for.</summary>
+    public long redirected;
 
     /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
     public readonly long[] syncHold = new long[1000];
@@ -105,6 +115,10 @@ internal sealed class ServerPeer
     public long openedWallMs;
     public string? host;
     public double droppedWindowStart;
+    /// <summary>Packets waiting for the peer's worker, in arrival order; set while a worker has the inbox in its queue.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<InboxItem> inbox = new();
+    public int scheduled;
+    public int dropping;
     /// <summary>Sync relayed to this peer and not yet sent: one datagram per room tick instead of one per sender.</summary>
     public WireWriter? syncOut;
     public double syncSince;
@@ -134,6 +148,14 @@ internal sealed class ServerRoom : IRoomFacts
 {
     public ServerRoom(string name) { this.name = name; }
     public readonly string name;
+    /// <summary>The room's own lock: whoever changes the room holds it (its worker, or the lobby letting a player in or out).</summary>
+    public readonly object gate = new();
+    /// <summary>The worker whose thread runs this room's players; null when the server handles packets where they arrive.</summary>
+    public RoomWorker? worker;
+    /// <summary>Set when the last player left and the room went from the directory.</summary>
+    public volatile bool removed;
+    /// <summary>Players in the room as of its last change, for the lobby's look without the room's lock.</summary>
+    public volatile int activeNow;
     /// <summary>Address of the connection that created the room, counted against its room limit while the room lasts.</summary>
     public string? creatorHost;
 

@@ -150,7 +150,7 @@ public sealed class InProcessRoomTransport : IRoomTransport
         }
     }
 
-    /// <summary>Server side: delivers what is due to the server. Called with the server's lock held.</summary>
+    /// <summary>Server side: delivers what is due to the server. Called with the server's in-process lock held.</summary>
     internal bool DeliverToServer()
     {
         while (true)
@@ -214,16 +214,18 @@ public sealed class InProcessRoomTransport : IRoomTransport
 public sealed partial class RoomServer
 {
     private readonly List<InProcessRoomTransport> _inProcess = new();
+    /// <summary>Taken before any room's lock: in-process clients are pumped one at a time, in the order they connected.</summary>
+    private readonly object _inProcessGate = new();
 
     internal void AttachInProcess(InProcessRoomTransport t)
     {
-        lock (_gate) if (!_inProcess.Contains(t)) _inProcess.Add(t);
+        lock (_inProcessGate) if (!_inProcess.Contains(t)) _inProcess.Add(t);
     }
 
     /// <summary>Delivers what in-process clients sent, as far as the simulated network lets it through by now.</summary>
     public void PumpInProcess()
     {
-        lock (_gate)
+        lock (_inProcessGate)
         {
             for (int i = 0; i < _inProcess.Count; i++)
             {

@@ -120,64 +120,106 @@ public sealed class UdpRoomTransport : IRoomTransport
 }
 
 /// <summary>
-/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are handled on the socket's receive thread as they arrive;
-/// sends go out on the transport's 1 ms update; a small timer thread lets sync batches out when their window ends.
+/// Serves a <see cref="RoomServer"/> over UDP. Datagrams are taken off the socket on its receive thread and handed to
+/// the server's worker threads (each room on one of them); sends go out on the transport's update.
 /// Binds 127.0.0.1 unless told otherwise; port 0 picks a free port (<see cref="Port"/>).
 /// </summary>
 public sealed class UdpRoomHost : IDisposable
 {
     private readonly RoomServer _server;
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
-    private Thread? _flusher;
-    private volatile bool _running;
+    private readonly List<Listener> _sockets = new();
 
-    private readonly FragmentGuard _fragments;
-
-    public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000)
+    /// <param name="sockets">
+    /// Sockets bound to the one port (SO_REUSEPORT, Linux): the system spreads the clients over them by address, each
+    /// socket with its own receive and send threads, so a busy server is not held to one core by its sockets. 1 elsewhere.
+    /// </param>
+    public UdpRoomHost(RoomServer server, string bind = "127.0.0.1", int port = 0, int timeoutMs = 5000, int sockets = 1)
     {
         _server = server;
         LiteNetLogger.Install(server.Options.log);
-        _fragments = new FragmentGuard();
-        _net = new NetManager(_listener, _fragments)
-        {
-            // No request of the protocol is larger than a couple of datagrams: a message announced in thousands of
-            // fragments is refused before the transport holds any of them.
-            MaxFragmentsCount = FragmentGuard.MaxFragmentsPerMessage,
-            DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
-            // Events run where they arise (the receive thread), so nothing waits for a poll; the server locks itself.
-            UnsyncedEvents = true,
-            // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
-        };
-        _listener.ConnectionRequestEvent += request =>
-        {
-            if (_server.AdmitConnection(request.RemoteEndPoint.Address.ToString()) is { } refused) { request.Reject(Encoding.UTF8.GetBytes(refused)); return; }
-            request.AcceptIfKey(RoomProtocol.ConnectKey);
-        };
-        _listener.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = _server.OpenSession(new Link(_net, peer));
-        _listener.PeerDisconnectedEvent += (peer, _) =>
-        {
-            _fragments.Forget(peer.Address, peer.Port);
-            if (_sessionOfPeer.TryRemove(peer.Id, out int s)) _server.SessionClosed(s);
-        };
-        _listener.NetworkReceiveEvent += (peer, reader, _, method) =>
-        {
-            if (!_sessionOfPeer.TryGetValue(peer.Id, out int s)) return;
-            _server.Receive(s, reader.GetRemainingBytesSpan(), method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
-        };
         if (!IPAddress.TryParse(bind, out var address)) throw new ArgumentException($"\"{bind}\" is not an IP address");
-        if (!_net.Start(address, IPAddress.IPv6None, port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{port}");
-        Port = _net.LocalPort;
+        int n = OperatingSystem.IsLinux() ? Math.Clamp(sockets, 1, 64) : 1;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var l = new Listener(this, timeoutMs, shared: n > 1);
+                _sockets.Add(l);
+                if (!l.net.Start(address, IPAddress.IPv6None, i == 0 ? port : Port)) throw new InvalidOperationException($"cannot bind UDP {bind}:{(i == 0 ? port : Port)}");
+                if (i == 0) Port = l.net.LocalPort;
+            }
+        }
+        catch
+        {
+            foreach (var l in _sockets) l.net.Stop();
+            throw;
+        }
     }
 
-    public int Port { get; }
+    /// <summary>Sockets serving the port.</summary>
+    public int SocketCount => _sockets.Count;
+
+    /// <summary>One socket of the port, with the connections the system sends to it.</summary>
+    private sealed class Listener
+    {
+        public readonly NetManager net;
+        private readonly EventBasedNetListener _events = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
+        private readonly FragmentGuard _fragments = new();
+
+        public Listener(UdpRoomHost host, int timeoutMs, bool shared)
+        {
+            var server = host._server;
+            net = new NetManager(_events, _fragments)
+            {
+                // No request of the protocol is larger than a couple of datagrams: a message announced in thousands of
+                // fragments is refused before the transport holds any of them.
+                MaxFragmentsCount = FragmentGuard.MaxFragmentsPerMessage,
+                DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
+                // Events run where they arise (the receive thread), so nothing waits for a poll; the server hands them on to its workers.
+                UnsyncedEvents = true,
+                // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
+                UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+                // Several sockets on one port; a client's datagrams always reach the same one (the system hashes its address).
+                ReuseAddress = shared,
+            };
+            var netRef = net;
+            _events.ConnectionRequestEvent += request =>
+            {
+                if (server.AdmitConnection(request.RemoteEndPoint.Address.ToString()) is { } refused) { request.Reject(Encoding.UTF8.GetBytes(refused)); return; }
+                request.AcceptIfKey(RoomProtocol.ConnectKey);
+            };
+            _events.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = server.OpenSession(new Link(netRef, peer));
+            _events.PeerDisconnectedEvent += (peer, _) =>
+            {
+                _fragments.Forget(peer.Address, peer.Port);
+                if (_sessionOfPeer.TryRemove(peer.Id, out int s)) server.SessionClosed(s);
+            };
+            _events.NetworkReceiveEvent += (peer, reader, _, method) =>
+            {
+                if (!_sessionOfPeer.TryGetValue(peer.Id, out int s)) return;
+                server.Receive(s, reader.GetRemainingBytesSpan(), method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.Reliable);
+            };
+        }
+    }
+
+    public int Port { get; private set; }
     public RoomServer Server => _server;
 
-    /// <summary>Starts letting sync batches out on time.</summary>
+    /// <summary>Hands rooms to the server's worker threads, which also let sync batches out on time.</summary>
     public UdpRoomHost Start()
     {
+        _server.StartWorkers();
+        return this;
+    }
+
+    /// <summary>
+    /// The other way to serve: every packet handled on the socket's receive thread as it arrives, and a small timer
+    /// thread letting sync batches out when their window ends (one core's worth of rooms, for comparison).
+    /// </summary>
+    public UdpRoomHost StartOnReceiveThread()
+    {
+        _server.StartDirectory();
         _running = true;
         _flusher = new Thread(() =>
         {
@@ -193,11 +235,15 @@ public sealed class UdpRoomHost : IDisposable
         return this;
     }
 
+    private Thread? _flusher;
+    private volatile bool _running;
+
     public void Dispose()
     {
         _running = false;
         _flusher?.Join(2000);
-        _net.Stop();
+        foreach (var l in _sockets) l.net.Stop();
+        _server.StopWorkers();
     }
 
     private sealed class Link : IRoomLink

@@ -48,9 +48,7 @@ public sealed class FocusNavigator : Component
     {
         var input = game.Input;
         if (input.pointerPressed) _keyboard = false;
-        var candidates = Candidates();
-        if (focused != null && !candidates.Contains(focused)) focused = null;
-
+        if (input.scrollDelta != 0) Wheel(input.pointerPosition, input.scrollDelta);
         var field = focused?.GetComponent<InputField>();
         // Letters are the stick too (WASD): a text field keeps them while it has the keyboard. A digits-only field has
         // no use for letters or arrows, so they still move the focus away from it.
@@ -62,6 +60,10 @@ public sealed class FocusNavigator : Component
         if (dir == Vector2.Zero) _lastDir = Vector2.Zero;
 
         if (next || previous || moved || press) _keyboard = true;
+        // Played with the mouse alone there is nothing to look for.
+        if (!_keyboard && focused == null) { UpdateRing(); return; }
+        var candidates = Candidates();
+        if (focused != null && !candidates.Contains(focused)) focused = null;
         if (_keyboard && focused == null && candidates.Count > 0 && (next || previous || moved || press))
         {
             // The first key after the mouse (or after a panel change) only shows where the focus is.
@@ -211,6 +213,23 @@ public sealed class FocusNavigator : Component
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
+    }
+
+    /// <summary>Canvas units one wheel notch scrolls a list.</summary>
+    public const float WheelStep = 120f;
+
+    /// <summary>The mouse wheel scrolls the scroll view under the pointer (the top-most one there).</summary>
+    private void Wheel(Vector2 at, float notches)
+    {
+        for (var t = game.Ui.Raycast(at)?.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<ScrollRect>() is not { enabled: true, content: { } content } scroll || !scroll.vertical) continue;
+            var view = t.gameObject.GetComponent<RectTransform>()!;
+            var p = content.anchoredPosition;
+            p.Y = Math.Clamp(p.Y - notches * WheelStep, 0, MathF.Max(0, content.size.Y - view.size.Y));
+            content.anchoredPosition = p;
+            return;
+        }
     }
 
     /// <summary>Scrolls every scroll view above the control so that it is inside the view.</summary>

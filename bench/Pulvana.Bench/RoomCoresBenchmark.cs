@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace Pulvana.Bench;
+
+/// <summary>
+/// Room capacity per core: <c>pulvana-server rooms</c> as a child process pinned with taskset to 1, 2, 4 and 8 cores,
+/// the load (rooms of six, one racer each, sync at 20 Hz, every room's players from an address of their own) from
+/// this process on the other cores. For each core count the load grows in steps until the relay's p99 passes 10 ms or
+/// clients fail to get in; the last step held is the capacity. Two servers side by side: "before" (every packet on
+/// the socket's receive thread, <c>--workers 0</c>, or the server named by PULVANA_ROOM_BEFORE) and "after" (rooms on
+/// worker threads). Also prints datagrams out per datagram in at the server, which must not rise with the load.
+/// PULVANA_ROOM_CORES (default "1,2,4,8"), PULVANA_ROOM_STEPS (clients per core, default "1000,2000,3000"),
+/// PULVANA_ROOM_SERVER (the "after" server's pulvana-server.dll; default: this tree's Release build).
+/// </summary>
+public sealed class RoomCoresBenchmark : IBenchmark
+{
+    public string Name => "rooms-cores";
+
+    private const int RoomSize = 6;
+    /// <summary>The relay's p99 a load must stay under to count as held (ms); PULVANA_ROOM_P99 on a busy machine.</summary>
+    private static readonly double P99Limit = double.TryParse(Environment.GetEnvironmentVariable("PULVANA_ROOM_P99"), out double l) && l > 0 ? l : 10;
+    private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Measure = TimeSpan.FromSeconds(6);
+
+    public void Run(TextWriter output)
+    {
+        string dll = Environment.GetEnvironmentVariable("PULVANA_ROOM_SERVER") is { Length: > 0 } given ? given : BackendServerProcess.ServerDll();
+        if (!File.Exists(dll)) { output.WriteLine($"rooms-cores: build first (dotnet build -c Release Pulvana.slnx): {dll}"); return; }
+        string beforeDll = Environment.GetEnvironmentVariable("PULVANA_ROOM_BEFORE") is { Length: > 0 } b && File.Exists(b) ? b : dll;
+        var cores = List("PULVANA_ROOM_CORES", "1,2,4,8").Where(c => c < Environment.ProcessorCount).ToList();
+        var steps = List("PULVANA_ROOM_STEPS", "1000,2000,3000");
+        output.WriteLine($"machine: {Environment.ProcessorCount} cores; before: {(beforeDll == dll ? "--workers 0" : beforeDll)}; after: {dll}");
+        output.WriteLine("server   cores  clients  connected  p50-ms  p99-ms  server-cpu  busiest-thread  dgrams-out/in");
+        var table = new List<(int cores, int before, int after)>();
+        foreach (int c in cores)
+        {
+            int before = Capacity(output, "before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), c, steps);
+            int after = Capacity(output, "after", dll, Array.Empty<string>(), c, steps);
+            table.Add((c, before, after));
+        }
+        output.WriteLine();
+        output.WriteLine($"cores  before-clients  after-clients  after/before  after-per-core  (clients held at p99 <= {P99Limit} ms)");
+        foreach (var (c, before, after) in table)
+            output.WriteLine($"{c,5}  {before,14}  {after,13}  {(before == 0 ? "-" : $"x{after / (double)before:0.00}"),12}  {after / c,14}");
+        if (table.Count > 1)
+        {
+            var first = table[0];
+            var last = table[^1];
+            output.WriteLine($"scaling {first.cores} -> {last.cores} cores: before x{last.before / Math.Max(1.0, first.before):0.00}, after x{last.after / Math.Max(1.0, first.after):0.00} (linear: x{last.cores / (double)first.cores:0.00})");
+        }
+    }
+
+    private static List<int> List(string variable, string fallback) =>
+        (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : fallback)
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s.Trim())).ToList();
+
+    /// <summary>The largest step the server holds on that many cores; stops at the first step it does not.</summary>
+    private static int Capacity(TextWriter output, string label, string dll, string[] extra, int cores, List<int> steps)
+    {
+        int held = 0;
+        foreach (int perCore in steps)
+        {
+            int clients = Math.Min(19_998, perCore * cores);
+            clients -= clients % RoomSize;
+            var r = RunOnce(dll, extra, cores, clients);
+            output.WriteLine($"{label,-7}  {cores,5}  {clients,7}  {r.connected,9}  {r.p50,6:0.00}  {r.p99,6:0.00}  {r.cpu,10:P0}  {r.busiest,14:P0}  {r.ratio,13:0.00}");
+            output.Flush();
+            if (r.connected < clients || !(r.p99 <= P99Limit)) break;
+            held = clients;
+        }
+        return held;
+    }
+
+    private sealed record Result(int connected, double p50, double p99, double cpu, double ratio, double busiest);
+
+    private static Result RunOnce(string dll, string[] extra, int cores, int clients)
+    {
+        // The server on cores 0..n-1, the load on the rest, so the two never take each other's time.
+        SetAffinity(cores, Environment.ProcessorCount);
+        using var server = RoomServerProcess.Start(dll, $"0-{cores - 1}", extra);
+        var clock = Stopwatch.StartNew();
+        var target = new IPEndPoint(IPAddress.Loopback, server.Port);
+        var all = Enumerable.Range(0, clients).Select(i => new LoadClient(i, target, clock, RoomSize)).ToList();
+        int threads = Math.Clamp(Environment.ProcessorCount - cores, 1, 8);
+        var groups = Enumerable.Range(0, threads).Select(t => all.Where(c => c.index % threads == t).ToList()).ToList();
+        using var stop = new CancellationTokenSource();
+        var drivers = groups.Select(g => new Thread(() => RoomServerBenchmark.Drive(g, stop.Token)) { IsBackground = true }).ToList();
+        foreach (var t in drivers) t.Start();
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(100);
+        Thread.Sleep(Warmup);
+        foreach (var c in all) c.ResetCounters();
+        double cpu0 = server.CpuSeconds;
+        var threads0 = server.ThreadCpu();
+        var window = Stopwatch.StartNew();
+        Thread.Sleep(Measure);
+        foreach (var c in all) c.EndCounters();
+        double seconds = window.Elapsed.TotalSeconds, cpu = (server.CpuSeconds - cpu0) / seconds;
+        var threads1 = server.ThreadCpu();
+        // Where the server's time goes, by thread (the busiest first): a server is full once its busiest thread is.
+        var shares = threads1.Select(t => (share: (t.Value.cpu - (threads0.TryGetValue(t.Key, out var b) ? b.cpu : 0)) / seconds, t.Value.name))
+            .OrderByDescending(t => t.share).ToList();
+        double busiest = shares.Count > 0 ? shares[0].share : double.NaN;
+        if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
+            Console.WriteLine("   threads: " + string.Join(", ", shares.Where(t => t.share > 0.02).Take(12).Select(t => $"{t.name} {t.share:P0}")));
+        stop.Cancel();
+        foreach (var t in drivers) t.Join(5000);
+        var histogram = new long[RoomServerBenchmark.Buckets];
+        foreach (var c in all) for (int i = 0; i < histogram.Length; i++) histogram[i] += c.latencies[i];
+        long samples = histogram.Sum();
+        double P(double q)
+        {
+            long want = Math.Min(samples, (long)Math.Ceiling(q * samples)), seen = 0;
+            for (int i = 0; i < histogram.Length; i++) if ((seen += histogram[i]) >= want && want > 0) return i / 10.0;
+            return double.NaN;
+        }
+        // What the clients sent is what the server took in, and the other way round.
+        double up = all.Sum(c => (double)c.packetsUp), down = all.Sum(c => (double)c.packetsDown);
+        int connected = all.Count(c => c.spawned);
+        foreach (var c in all) c.Stop();
+        return new Result(connected, P(0.5), P(0.99), cpu, up == 0 ? 0 : down / up, busiest);
+    }
+
+    private static void SetAffinity(int from, int count)
+    {
+        if (!OperatingSystem.IsLinux() || from >= count) return;
+        long mask = 0;
+        for (int i = from; i < Math.Min(count, 63); i++) mask |= 1L << i;
+        try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)mask; } catch (Exception) { }
+    }
+}
+
+/// <summary>A <c>pulvana-server rooms</c> child process pinned with taskset; its port read from its first line.</summary>
+public sealed class RoomServerProcess : IDisposable
+{
+    private readonly Process _process;
+    public int Port { get; }
+    public int Pid => _process.Id;
+
+    private RoomServerProcess(Process process, int port) { _process = process; Port = port; }
+
+    public static RoomServerProcess Start(string dll, string? cores, IEnumerable<string> extra, int port = 0)
+    {
+        bool pin = cores != null && File.Exists("/usr/bin/taskset");
+        var info = new ProcessStartInfo(pin ? "/usr/bin/taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (pin) { info.ArgumentList.Add("-c"); info.ArgumentList.Add(cores!); info.ArgumentList.Add("dotnet"); }
+        foreach (var a in new[] { dll, "rooms", "--port", port.ToString() }.Concat(extra)) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var readLine = p.StandardOutput.ReadLineAsync();
+        if (!readLine.Wait(TimeSpan.FromSeconds(30)) || readLine.Result is not { } line || !line.Contains("udp "))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("the room server did not start: " + (readLine.IsCompleted ? readLine.Result : "no answer"));
+        }
+        _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() != null) { } });
+        var at = line[(line.IndexOf("udp ", StringComparison.Ordinal) + 4)..];
+        at = at.Split(',')[0];
+        return new RoomServerProcess(p, int.Parse(at[(at.LastIndexOf(':') + 1)..]));
+    }
+
+    /// <summary>CPU seconds the process has used, as a share of one core over time.</summary>
+    public double CpuSeconds { get { _process.Refresh(); return _process.TotalProcessorTime.TotalSeconds; } }
+
+    /// <summary>CPU seconds and name of each thread of the process (Linux; empty elsewhere).</summary>
+    public Dictionary<int, (double cpu, string name)> ThreadCpu()
+    {
+        var result = new Dictionary<int, (double, string)>();
+        try
+        {
+            foreach (var dir in Directory.GetDirectories($"/proc/{_process.Id}/task"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    string name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    result[int.Parse(Path.GetFileName(dir))] = ((long.Parse(f[11]) + long.Parse(f[12])) / 100.0, name);
+                }
+                catch (Exception) { }
+            }
+        }
+        catch (Exception) { }
+        return result;
+    }
+
+    public void Kill()
+    {
+        try { _process.Kill(); } catch (InvalidOperationException) { }
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) Kill();
+        _process.Dispose();
+    }
+}
