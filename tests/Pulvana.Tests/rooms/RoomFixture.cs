@@ -89,6 +89,8 @@ public sealed class RoomFixture : IDisposable
 
     public RoomServer Server { get; }
     public int UdpPort => _udp!.Port;
+    public int FragmentsInFlight => _udp!.FragmentsInFlight;
+    public long FragmentsRefused => _udp!.FragmentsRefused;
     public IReadOnlyList<Peer> Peers => _peers;
 
     public static void Register(Game g)

@@ -91,6 +91,22 @@ public class RoomFloodTests
     }
 
     [Fact]
+    public void A_peer_announcing_huge_fragmented_messages_gets_nothing_held_and_what_it_had_in_flight_goes_with_it()
+    {
+        using var f = new RoomFixture(udp: true);
+        var raw = new RawUdpPeer(f.UdpPort, "127.0.0.8");
+        RawUdpPeer.Until(new[] { raw }, () => raw.connected, "connected");
+        raw.Greet("frag");
+        // 64 messages of 60 KB: about 60 fragments each, where no request of the game needs more than two.
+        var big = new byte[60_000];
+        for (int i = 0; i < 64; i++) { raw.w.Reset(); raw.w.Bytes(big); raw.Send(); }
+        RawUdpPeer.Until(new[] { raw }, () => raw.got.Count > 0 && f.FragmentsRefused >= 64, "the fragments are refused as they come");
+        Assert.Equal(0, f.FragmentsInFlight);
+        Assert.False(raw.closed && raw.reason.StartsWith("packet of", StringComparison.Ordinal), "nothing of it reached the server");
+        raw.Dispose();
+    }
+
+    [Fact]
     public void One_address_cannot_sit_on_the_room_numbers_and_quick_play_finds_a_free_one()
     {
         var options = new RoomServerOptions { maxRoomsPerAddress = 2 };

@@ -165,12 +165,13 @@ public sealed class UdpRoomHost : IDisposable
         public readonly NetManager net;
         private readonly EventBasedNetListener _events = new();
         private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _sessionOfPeer = new();
-        private readonly FragmentGuard _fragments = new();
+        /// <summary>Bounds what this socket's peers may have half-received.</summary>
+        public readonly FragmentGuard fragments = new();
 
         public Listener(UdpRoomHost host, int timeoutMs, bool shared)
         {
             var server = host._server;
-            net = new NetManager(_events, _fragments)
+            net = new NetManager(_events, fragments)
             {
                 // No request of the protocol is larger than a couple of datagrams: a message announced in thousands of
                 // fragments is refused before the transport holds any of them.
@@ -192,7 +193,7 @@ public sealed class UdpRoomHost : IDisposable
             _events.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = server.OpenSession(new Link(netRef, peer));
             _events.PeerDisconnectedEvent += (peer, _) =>
             {
-                _fragments.Forget(peer.Address, peer.Port);
+                fragments.Forget(peer.Address, peer.Port);
                 if (_sessionOfPeer.TryRemove(peer.Id, out int s)) server.SessionClosed(s);
             };
             _events.NetworkReceiveEvent += (peer, reader, _, method) =>
@@ -205,6 +206,10 @@ public sealed class UdpRoomHost : IDisposable
 
     public int Port { get; private set; }
     public RoomServer Server => _server;
+
+    /// <summary>Fragmented messages half-received from all peers now, and datagrams the fragment bound refused.</summary>
+    public int FragmentsInFlight => _sockets.Sum(l => l.fragments.InFlightCount);
+    public long FragmentsRefused => _sockets.Sum(l => Interlocked.Read(ref l.fragments.Refused));
 
     /// <summary>Hands rooms to the server's worker threads, which also let sync batches out on time.</summary>
     public UdpRoomHost Start()
