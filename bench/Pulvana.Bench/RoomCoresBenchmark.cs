@@ -11,7 +11,8 @@ namespace Pulvana.Bench;
 /// the socket's receive thread, <c>--workers 0</c>, or the server named by PULVANA_ROOM_BEFORE) and "after" (rooms on
 /// worker threads). Also prints datagrams out per datagram in at the server, which must not rise with the load.
 /// PULVANA_ROOM_CORES (default "1,2,4,8"), PULVANA_ROOM_STEPS (clients per core, default "1000,2000,3000"),
-/// PULVANA_ROOM_SERVER (the "after" server's pulvana-server.dll; default: this tree's Release build).
+/// PULVANA_ROOM_SERVER (the "after" server's pulvana-server.dll; default: this tree's Release build),
+/// PULVANA_ROOM_AFTER_ARGS (more flags for the "after" server; "{cores}" stands for the core count).
 /// </summary>
 public sealed class RoomCoresBenchmark : IBenchmark
 {
@@ -37,7 +38,10 @@ public sealed class RoomCoresBenchmark : IBenchmark
         foreach (int c in cores)
         {
             int before = Capacity(output, "before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), c, steps);
-            int after = Capacity(output, "after", dll, Array.Empty<string>(), c, steps);
+            // PULVANA_ROOM_AFTER_ARGS: other flags for the "after" server ("{cores}" is the core count), e.g. "--workers 0 --sockets {cores}".
+            var afterArgs = (Environment.GetEnvironmentVariable("PULVANA_ROOM_AFTER_ARGS") ?? "")
+                .Replace("{cores}", c.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int after = Capacity(output, "after", dll, afterArgs, c, steps);
             table.Add((c, before, after));
         }
         output.WriteLine();

@@ -5,7 +5,7 @@ using Pulvana.Platform.Rooms;
 namespace Pulvana.Server;
 
 /// <summary>
-/// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--directory postgres:CONNECTION --public-address HOST:PORT]</c>:
+/// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--sockets N] [--directory postgres:CONNECTION --public-address HOST:PORT]</c>:
 /// the room service over UDP until stopped. With a directory, several such servers share their rooms: a client asking
 /// one of them for a room another holds is sent there.
 /// Rooms run on N worker threads, with as many sockets on the port (default: one per core the process may use; 0, the
@@ -13,7 +13,7 @@ namespace Pulvana.Server;
 /// </summary>
 public static class RoomsCommand
 {
-    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--per-address N] [--rooms-per-address N] [--workers N] [--directory postgres:CONNECTION] [--public-address HOST:PORT]";
+    public const string Usage = "usage: pulvana-server rooms --port P [--bind ADDR] [--stats] [--per-address N] [--rooms-per-address N] [--workers N] [--sockets N] [--directory postgres:CONNECTION] [--public-address HOST:PORT]";
 
     /// <summary>Seconds between two <c>--stats</c> lines.</summary>
     public const int StatsPeriod = 5;
@@ -23,7 +23,7 @@ public static class RoomsCommand
         int? port = null;
         string bind = "127.0.0.1";
         bool stats = false;
-        int? workers = null;
+        int? workers = null, sockets = null;
         string? directoryAt = null, publicAddress = null;
         var defaults = new RoomServerOptions();
         int perAddress = defaults.maxConnectionsPerAddress, roomsPerAddress = defaults.maxRoomsPerAddress;
@@ -39,6 +39,7 @@ public static class RoomsCommand
                 case "--rooms-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int ra) && ra >= 1 && ra <= 100_000: roomsPerAddress = ra; i++; break;
                 case "--directory" when i + 1 < args.Length && args[i + 1].StartsWith("postgres:", StringComparison.Ordinal): directoryAt = args[++i]["postgres:".Length..]; break;
                 case "--public-address" when i + 1 < args.Length && UdpRoomTransport.ParseAddress(args[i + 1]) != null: publicAddress = args[++i]; break;
+                case "--sockets" when i + 1 < args.Length && int.TryParse(args[i + 1], out int so) && so >= 1 && so <= 64: sockets = so; i++; break;
                 case "--workers" when i + 1 < args.Length && int.TryParse(args[i + 1], out int w) && w >= 0 && w <= 256: workers = w; i++; break;
                 default:
                     errors.WriteLine($"pulvana-server rooms: bad argument \"{args[i]}\"");
@@ -71,7 +72,7 @@ public static class RoomsCommand
         try
         {
             // A socket per core as well: the sockets' own threads are most of a busy room server's work.
-            host = new UdpRoomHost(server, bind, port.Value, sockets: Math.Max(1, Math.Min(workers.Value, Environment.ProcessorCount)));
+            host = new UdpRoomHost(server, bind, port.Value, sockets: sockets ?? Math.Max(1, Math.Min(workers.Value, Environment.ProcessorCount)));
             // Other servers' clients are sent here: by the address given, else the one bound (when it is not "any").
             directory?.Enter(publicAddress ?? (bind is "0.0.0.0" ? $"127.0.0.1:{host.Port}" : $"{bind}:{host.Port}"));
             if (workers == 0) host.StartOnReceiveThread(); else host.Start();

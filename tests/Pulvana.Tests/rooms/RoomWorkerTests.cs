@@ -29,10 +29,12 @@ public class RoomWorkerTests
     [InlineData(1, 1, 6)]
     [InlineData(2, 1, 6)]
     [InlineData(4, 3, 8)]
+    [InlineData(0, 3, 8)]   // no workers: each socket's receive thread handles its packets, rooms under their own locks
     public void A_burst_sent_before_any_answer_is_handled_in_order_though_the_player_moves_from_the_lobby_to_its_rooms_worker(int workers, int sockets, int rooms)
     {
         var server = new RoomServer(Workers(workers));
-        using var host = new UdpRoomHost(server, "127.0.0.1", 0, timeoutMs: 3000, sockets: sockets).Start();
+        var host = new UdpRoomHost(server, "127.0.0.1", 0, timeoutMs: 3000, sockets: sockets);
+        using var started = workers == 0 ? host.StartOnReceiveThread() : host.Start();
         Assert.Equal(workers, server.WorkerCount);
         Assert.Equal(OperatingSystem.IsLinux() ? sockets : 1, host.SocketCount);
         var f = (Server: server, UdpPort: host.Port);
@@ -59,7 +61,7 @@ public class RoomWorkerTests
         // Rooms go to the worker with the fewest, so every worker has its share.
         var perWorker = f.Server.RoomsPerWorker;
         Assert.Equal(workers, perWorker.Count);
-        Assert.True(perWorker.Max() - perWorker.Min() <= 1, string.Join(",", perWorker));
+        if (workers > 0) Assert.True(perWorker.Max() - perWorker.Min() <= 1, string.Join(",", perWorker));
         foreach (var p in all) p.Dispose();
     }
 

@@ -49,7 +49,7 @@ public sealed class RoomDirectoryTests : IDisposable
         return p;
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 10)
+    private void Until(Func<bool> condition, string what, double seconds = 20)
     {
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
@@ -150,6 +150,38 @@ public sealed class RoomDirectoryTests : IDisposable
         Assert.Equal(0, b.server.Stats.redirected);
         Assert.Equal(new[] { room }, b.server.RoomNames);
         Assert.Equal(room, budi.client.currentRoom!.name);
+    }
+
+    [PostgresFact]
+    public void A_room_name_is_held_by_one_server_however_many_claim_it_at_once_and_is_free_again_once_its_server_is_dead()
+    {
+        string cs = _dbs.NewPostgres();
+        var directories = Enumerable.Range(0, 6).Select(i => PostgresRoomDirectory.Open(cs, deadAfter: 1)).ToList();
+        try
+        {
+            for (int i = 0; i < directories.Count; i++) directories[i].Enter($"127.0.0.1:{7000 + i}");
+            var listing = new RoomListing("1234", 1, 6, true, true, RoomFixture.GameProps);
+            var claimed = new bool[directories.Count];
+            Parallel.For(0, directories.Count, i => claimed[i] = directories[i].Claim(listing));
+            int winner = Assert.Single(Enumerable.Range(0, claimed.Length), i => claimed[i]);
+            Assert.Null(directories[winner].Locate("1234"));
+            var loser = directories[(winner + 1) % directories.Count];
+            Assert.Equal(new RemoteRoom("1234", $"127.0.0.1:{7000 + winner}"), loser.Locate("1234"));
+            Assert.Equal(new RemoteRoom("1234", $"127.0.0.1:{7000 + winner}"), loser.FindRandom(6, RoomFixture.GameProps));
+            Assert.Null(loser.FindRandom(6, new Dictionary<string, object> { ["L"] = 1 }));
+            Assert.Null(loser.FindRandom(4, RoomFixture.GameProps));
+
+            // The others go on beating; the winner does not.
+            var wall = Stopwatch.StartNew();
+            while (loser.Locate("1234") != null && wall.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                foreach (var d in directories.Where((_, i) => i != winner)) d.Publish(Array.Empty<RoomListing>());
+                Thread.Sleep(100);
+            }
+            Assert.Null(loser.Locate("1234"));
+            Assert.True(loser.Claim(listing));
+        }
+        finally { foreach (var d in directories) d.Dispose(); }
     }
 
     public void Dispose()

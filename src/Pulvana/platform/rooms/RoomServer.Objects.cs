@@ -248,11 +248,19 @@ public sealed partial class RoomServer
 
     private int FlushDue(bool all)
     {
-        if (_workers == null && UngreetedWaiting) CloseSilent(Now);
+        if (_workers == null && UngreetedWaiting)
+        {
+            // Several receive threads pass here for every packet: the lobby's lock is taken a few times a second, not per packet.
+            double now = Now;
+            if (now >= _nextInlineSilentCheck) { _nextInlineSilentCheck = now + 0.05; CloseSilent(now); }
+        }
         return Flush(_syncPending, all);
     }
 
-    private bool UngreetedWaiting { get { lock (_lobby) return _ungreeted.Count > 0; } }
+    private double _nextInlineSilentCheck;
+
+    /// <summary>Whether any connection waits for its greeting (a hint read without the lobby's lock).</summary>
+    private bool UngreetedWaiting => Volatile.Read(ref _ungreetedCount) > 0;
 
     /// <summary>Sends the batches of the queue that are due, each under its room's lock.</summary>
     private int Flush(SyncQueue queue, bool all)

@@ -6,7 +6,13 @@ namespace Pulvana.Platform.Rooms;
 public sealed partial class RoomServer
 {
     private RoomWorker[]? _workers;
-    private RoomWorker? _lobbyWorker;
+    private RoomWorker[] _lobbyWorkers = Array.Empty<RoomWorker>();
+
+    /// <summary>
+    /// Lobby threads: one, or a few with a shared directory, whose look-ups wait on the store: one player's wait
+    /// must not hold up every other greeting and join.
+    /// </summary>
+    private int LobbyThreads => Options.directory != null ? 4 : 1;
     private double _nextSilentCheck;
 
     /// <summary>Worker threads running rooms; 0 while packets are handled where they arrive.</summary>
@@ -17,7 +23,7 @@ public sealed partial class RoomServer
 
     /// <summary>
     /// From now on packets are handed to worker threads: one per core the process may use unless
-    /// <see cref="RoomServerOptions.workers"/> says otherwise, and one for the lobby. Transports that serve many
+    /// <see cref="RoomServerOptions.workers"/> says otherwise, and the lobby's. Transports that serve many
     /// players call this once before the first connection.
     /// </summary>
     public void StartWorkers()
@@ -28,10 +34,13 @@ public sealed partial class RoomServer
             int n = Options.workers > 0 ? Options.workers : Environment.ProcessorCount;
             var workers = new RoomWorker[n];
             for (int i = 0; i < n; i++) workers[i] = new RoomWorker(this, $"room worker {i + 1}", lobby: false);
-            _lobbyWorker = new RoomWorker(this, "room lobby", lobby: true);
+            var lobby = new RoomWorker[LobbyThreads];
+            for (int i = 0; i < lobby.Length; i++) lobby[i] = new RoomWorker(this, $"room lobby {i + 1}", lobby: true);
             foreach (var w in workers) w.Start();
-            _lobbyWorker.Start();
-            _workers = workers;
+            foreach (var w in lobby) w.Start();
+            _lobbyWorkers = lobby;
+            // Published last: the receive threads start handing packets over once they see it.
+            Volatile.Write(ref _workers, workers);
         }
         StartDirectory();
     }
@@ -43,7 +52,7 @@ public sealed partial class RoomServer
         var workers = _workers;
         if (workers == null) return;
         foreach (var w in workers) w.Stop();
-        _lobbyWorker?.Stop();
+        foreach (var w in _lobbyWorkers) w.Stop();
     }
 
     /// <summary>The worker with the fewest rooms takes a new one; called under the lobby's lock.</summary>
@@ -57,7 +66,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Where the peer's packets are handled now: its room's worker, or the lobby's.</summary>
-    internal RoomWorker WorkerOf(ServerPeer peer) => peer.room?.worker ?? _lobbyWorker!;
+    internal RoomWorker WorkerOf(ServerPeer peer) => peer.room?.worker ?? _lobbyWorkers[peer.session % _lobbyWorkers.Length];
 
     private void Enqueue(ServerPeer peer, InboxItem item)
     {

@@ -294,7 +294,7 @@ public sealed partial class RoomServer
             Drop(peer, $"the name must be plain text of at most {RoomRules.MaxNickChars} characters");
             return;
         }
-        if (_welcomedCount >= Options.maxPeers) { Drop(peer, "the room server is full", malformed: false); return; }
+        if (Volatile.Read(ref _welcomedCount) >= Options.maxPeers) { Drop(peer, "the room server is full", malformed: false); return; }
         if (version != Options.gameVersion)
         {
             Drop(peer, $"game version \"{version}\" is not served here; this room server runs version \"{Options.gameVersion}\"", malformed: false);
@@ -305,9 +305,15 @@ public sealed partial class RoomServer
             Drop(peer, $"region \"{region}\" is not served here; regions: {string.Join(", ", Options.regions)}", malformed: false);
             return;
         }
-        peer.welcomed = true;
-        _ungreetedCount--;
-        _welcomedCount++;
+        // The counts are the lobby's: a silent connection may be closed by the lobby at this very moment.
+        lock (_lobby)
+        {
+            if (peer.closed) return;
+            if (_welcomedCount >= Options.maxPeers) { Drop(peer, "the room server is full", malformed: false); return; }
+            peer.welcomed = true;
+            _ungreetedCount--;
+            _welcomedCount++;
+        }
         peer.userId = userId;
         peer.nick = nick;
         _w.Reset(); _w.Byte((byte)RoomEvent.Welcome); _w.String(Options.gameVersion, RoomLimits.MaxNameBytes); _w.String(region, RoomLimits.MaxNameBytes);

@@ -32,6 +32,9 @@ internal sealed class RoomWorker
     internal int rooms;
     internal readonly bool isLobby;
 
+    /// <summary>Whether a busy worker naps between passes instead of being woken for every packet (PULVANA_ROOM_NAPS=0: woken).</summary>
+    private static readonly bool BusyNaps = Environment.GetEnvironmentVariable("PULVANA_ROOM_NAPS") != "0";
+
     public RoomWorker(RoomServer server, string name, bool lobby)
     {
         _server = server;
@@ -62,9 +65,12 @@ internal sealed class RoomWorker
             try
             {
                 int turns = 0;
-                while (turns++ < 4096 && _ready.TryDequeue(out var peer)) Turn(peer);
+                while (turns < 4096 && _ready.TryDequeue(out var peer)) { Turn(peer); turns++; }
                 int wait = _server.WorkerDuties(this);
                 if (!_ready.IsEmpty) continue;
+                // Busy: a short nap gathers the next packets (a room's tick arrives within a millisecond or two) and
+                // spares a wake-up per packet; idle: sleep until a packet or a batch is due.
+                if (turns > 0 && BusyNaps) { Thread.Sleep(1); continue; }
                 Interlocked.Exchange(ref _sleeping, 1);
                 if (_ready.IsEmpty && _running) _wake.Wait(wait);
                 _wake.Reset();
@@ -80,7 +86,9 @@ internal sealed class RoomWorker
         for (int n = 0; n < TurnLength; n++)
         {
             if (!peer.inbox.TryDequeue(out var item)) break;
+            // A fault in one packet's handling costs that packet: the peer's inbox must not stop with it.
             try { _server.Process(peer, item); }
+            catch (Exception e) { _server.Options.log?.Invoke($"room worker: a packet of {peer.link.Address} failed: {e.Message}"); }
             finally { if (item.data != null) ArrayPool<byte>.Shared.Return(item.data); }
             var owner = _server.WorkerOf(peer);
             // The packet moved the peer to another worker's room (or to the lobby): the rest of its inbox goes along.
