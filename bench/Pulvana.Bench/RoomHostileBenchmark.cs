@@ -220,7 +220,9 @@ public sealed class RoomsServerProcess : IDisposable
             try { p.Kill(true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("the room server did not start: " + (first.IsCompleted ? first.Result : "no answer"));
         }
-        var server = new RoomsServerProcess(p, int.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
+        var port = System.Text.RegularExpressions.Regex.Match(line, @"udp [^\s:]+:(\d+)");
+        if (!port.Success) throw new InvalidOperationException("no port in the room server's first line: " + line);
+        var server = new RoomsServerProcess(p, int.Parse(port.Groups[1].Value, CultureInfo.InvariantCulture));
         _ = Task.Run(async () =>
         {
             while (await p.StandardOutput.ReadLineAsync() is { } l) lock (server._stats) server._stats.Add(l);

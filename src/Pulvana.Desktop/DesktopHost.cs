@@ -82,6 +82,7 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        RawClicks.Start(line => stderr.WriteLine(line));
         Raylib.SetExitKey(KeyboardKey.Null);
         // Frames are paced here rather than by raylib (see Pace). PULVANA_UNCAPPED=1 draws as fast as it can, to
         // measure how much of the frame budget is left.

@@ -40,7 +40,7 @@ internal static class InputBindings
         // The window counts pixels down from the top; the game counts them up from the bottom.
         input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), edges.mousePressed, edges.mouseReleased);
 
-        float x = Axis(Right) - Axis(Left), y = Axis(Forward) - Axis(Backward);
+        float x = Axis(Right, edges) - Axis(Left, edges), y = Axis(Forward, edges) - Axis(Backward, edges);
         if (Raylib.IsGamepadAvailable(0))
         {
             float gx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), gy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
@@ -78,9 +78,13 @@ internal static class InputBindings
         input.scrollDelta = Raylib.GetMouseWheelMove();
     }
 
-    private static float Axis(KeyboardKey[] keys)
+    /// <summary>The stick keys, whose taps between frames are kept too.</summary>
+    public static readonly KeyboardKey[] StickKeys = Left.Concat(Right).Concat(Forward).Concat(Backward).ToArray();
+
+    /// <summary>1 while a key is down, or for the one frame after a tap that fell between two frames.</summary>
+    private static float Axis(KeyboardKey[] keys, InputSampler.Edges edges)
     {
-        foreach (var k in keys) if (Raylib.IsKeyDown(k)) return 1f;
+        foreach (var k in keys) if (Raylib.IsKeyDown(k) || edges.Pressed(k)) return 1f;
         return 0f;
     }
 }

@@ -20,8 +20,9 @@ internal static class InputSampler
 
     private static KeyboardKey[] BuildEdgeKeys()
     {
-        var keys = new HashSet<KeyboardKey> { KeyboardKey.F11, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace };
+        var keys = new HashSet<KeyboardKey> { KeyboardKey.F11, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Tab };
         foreach (var (_, k, _) in InputBindings.Actions) keys.UnionWith(k);
+        keys.UnionWith(InputBindings.StickKeys);
         return keys.ToArray();
     }
 
@@ -30,6 +31,13 @@ internal static class InputSampler
     {
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mousePressed = true;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _mouseReleased = true;
+        // What the X server itself reported, for a press and release that reached the window library in one poll.
+        var (presses, releases) = RawClicks.Take();
+        if ((presses > 0 || releases > 0) && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            if (presses > 0) _mousePressed = true;
+            if (releases > 0) _mouseReleased = true;
+        }
         foreach (var k in EdgeKeys) if (Raylib.IsKeyPressed(k)) _keysPressed.Add(k);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspaceRepeat = true;
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

@@ -13,6 +13,7 @@ namespace Pulvana.Desktop.Rendering;
 /// </summary>
 internal sealed class ParticleRenderer
 {
+    private readonly List<ParticleEffect> _effects = new();
     private const int MaxPerEffect = 600;
     private const float Gravity = 9.81f;
 
@@ -45,7 +46,8 @@ internal sealed class ParticleRenderer
         int frame = game.Time.frameCount;
         _quads.Clear();
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
-        foreach (var fx in game.World.FindObjectsOfType<ParticleEffect>())
+        game.World.FindObjectsOfType(_effects);
+        foreach (var fx in _effects)
         {
             if (!fx.enabled) continue;
             if (!_tracks.TryGetValue(fx, out var tr)) _tracks[fx] = tr = new Track();

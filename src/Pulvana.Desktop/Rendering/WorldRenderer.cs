@@ -21,6 +21,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Program[] _programs;
     private readonly MergedBatch[] _merged = { new(), new(), new(), new() };
     private readonly List<Opaque> _opaque = new();
+    // Kept from frame to frame: asking the world for its shapes every frame would otherwise allocate each time.
+    private readonly List<Visual> _visuals = new();
+    private readonly List<CharacterBody> _bodies = new();
     private int[] _order = Array.Empty<int>();
     private float[] _depths = Array.Empty<float>();
 
@@ -293,7 +296,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return true;
         }
 
-        foreach (var v in game.World.FindObjectsOfType<Visual>())
+        game.World.FindObjectsOfType(_visuals);
+        foreach (var v in _visuals)
         {
             if (!v.visible || !v.enabled || v.color.A <= 0.004f) continue;
             var world = v.WorldMatrix();
@@ -413,7 +417,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddShadows(Game game, VisibleTest visible)
     {
-        foreach (var body in game.World.FindObjectsOfType<CharacterBody>())
+        game.World.FindObjectsOfType(_bodies);
+        foreach (var body in _bodies)
         {
             if (!body.enabled) continue;
             var (a, _, r) = body.WorldSegment();
@@ -461,6 +466,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         data.rendererHandle = h;
         _uploaded.Add((new WeakReference<MeshData>(data), h));
         if (_uploaded.Count % 64 == 0) ReleaseDropped();
+        // Its coarser versions go up with it, so a racer crossing a detail boundary mid-race never waits for an upload.
+        if (data.coarser != null) Uploaded(data.coarser);
         return h;
     }
 

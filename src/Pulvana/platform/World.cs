@@ -201,6 +201,14 @@ public sealed class World
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>As above, into a list the caller keeps (cleared first): the renderer asks every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> list) where T : class
+    {
+        list.Clear();
         foreach (var o in Objects)
         {
             if (!o.activeInHierarchy) continue;
@@ -208,7 +216,6 @@ public sealed class World
             var components = o.components;
             for (int i = 0; i < components.Count; i++) if (components[i] is T t) list.Add(t);
         }
-        return list;
     }
 
     /// <summary>Marks the object and its descendants for removal at the end of this frame (or after a delay in game seconds).</summary>

@@ -27,6 +27,7 @@ public sealed partial class GametrialController : Component
     public string[] player_temp = new string[5];
     public GameObject? player;
     public AudioSource? bgAudio;
+    public Frontend.AudioController? audioController;
     public SingleController? singleGlobal;
     public ScoretrialController? scoreController;
     public GameObject? spawn1;
@@ -69,6 +70,7 @@ public sealed partial class GametrialController : Component
     protected internal override void Start()
     {
         singleGlobal = game.World.Find(SingleController.ObjectName)?.GetComponent<SingleController>();
+        audioController ??= game.World.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
         int character = Math.Clamp(singleGlobal?.counterChar ?? 0, 0, player_temp.Length - 1);
         player = game.Instantiate(player_temp[character], Vector3.Zero, Quaternion.Identity);
         setTempKoin(0);
@@ -105,7 +107,11 @@ public sealed partial class GametrialController : Component
 
         if (allPlayerConnected == 1)
         {
-            if (bgAudio != null) bgAudio.Play();
+            if (bgAudio != null)
+            {
+                audioController?.setBgm(bgAudio);
+                bgAudio.Play();
+            }
             timeAfterConnected = SinceSceneStart;
             allPlayerConnected = 2;
         }

@@ -22,7 +22,7 @@ public sealed class TrialFixture : IDisposable
 
     /// <param name="bombs">Whether the scene's bomb launcher runs; off, nothing but the test ends a run.</param>
     public TrialFixture(string scene = "Trial", Action<Dictionary<string, string>>? seed = null, int koin = 0, bool autoplay = false, int seedValue = 3,
-        bool bombs = false)
+        bool bombs = false, bool waitForSignIn = true)
     {
         Dir = Path.Combine(Path.GetTempPath(), "pulvana-trial-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -37,9 +37,11 @@ public sealed class TrialFixture : IDisposable
         });
         if (seed != null || koin > 0) Seed(seed, koin);
         Host.Boot(scene);
-        if (!bombs) Game.World.Find("Bomb Spawner")!.SetActive(false);
-        Assert.True(Until(() => Profile.userDataLoaded && Idle), "sign-in did not finish");
+        if (!bombs) Game.World.Find("Bomb Spawner")?.SetActive(false);
+        if (waitForSignIn) SignedIn();
     }
+
+    public void SignedIn() => Assert.True(Until(() => Profile.userDataLoaded && Idle), "sign-in did not finish");
 
     public string Dir { get; }
     public string DbPath => Path.Combine(Dir, "backend.db");

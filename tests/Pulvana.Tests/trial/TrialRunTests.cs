@@ -103,6 +103,9 @@ public sealed class TrialRunTests
         Assert.True(f.Racer.gameRun);
         Assert.InRange(f.Game.Time.time - asked, 3.4f, 3.6f);
         Assert.True(f.Until(() => gc.gameStarted, 3));
+        // The music started with the count, registered at the player's music volume.
+        Assert.Same(gc.bgAudio, gc.audioController!.bgm);
+        Assert.True(gc.bgAudio!.ignoreListenerVolume);
         Assert.True(f.Until(() => f.Racer.transform.position.Z > start.Z + 1, 120));
     }
 
@@ -224,5 +227,28 @@ public sealed class TrialRunTests
         var json = ProfileCommand.Describe(new Pulvana.Platform.Backend.PlayerProfile("P1", "Guest"), data,
             new Pulvana.Platform.Backend.InventoryResult(new Dictionary<string, int>(), Array.Empty<Pulvana.Platform.Backend.ItemInstance>()), DateTime.UnixEpoch);
         Assert.Equal((shownNormal, shownReverse), ((int)json["trial"]!["normal"]!, (int)json["trial"]!["reverse"]!));
+    }
+
+    [Theory]
+    [InlineData("Trial")]
+    [InlineData("Trial Reverse")]
+    public void The_menu_starts_a_trial_by_name_and_the_trial_leaves_for_the_menu(string scene)
+    {
+        // The menu opens on its sign-in choice; the trial signs this machine in as it starts.
+        using var f = new TrialFixture(SceneNames.Menu, waitForSignIn: false);
+        f.Host.RunFrames(2);
+        var level = f.Game.World.FindObjectOfType<Pulvana.Frontend.LevelController>()!;
+        level.ChangeLevelString(scene);
+        f.Host.RunFrame();
+        Assert.Equal(scene, f.Game.Scenes.activeScene);
+        Assert.Equal("TRIAL", f.Profile.gameMode);
+        f.SignedIn();
+        f.UntilRunning();
+        f.LoseAt(2000);
+        f.Controller.backToMenu();
+        f.Host.RunFrame();
+        Assert.Equal(SceneNames.Menu, f.Game.Scenes.activeScene);
+        Assert.Equal(1f, f.Game.Time.timeScale);
+        Assert.Equal(200, scene == SceneNames.Trial ? f.Profile.userNormalTrialScore : f.Profile.userReverseTrialScore);
     }
 }

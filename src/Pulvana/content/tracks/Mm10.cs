@@ -122,14 +122,14 @@ public static class Mm10
                     int k = row * 5 + c * 3 + (side > 0 ? 7 : 0);
                     // Every roof stays well below the track's own, so the racers look down on the city.
                     float height = c == 0 ? 6 + k % 4 * 3f : 5 + k % 5 * 4f;
-                    Block(t, side * columns[c], z, 18, 24, height, walls[k % 4], roofs[k % 3], k, windows: c == 0, tiled: c == 1 && k % 3 == 0);
+                    Block(t, side * columns[c], z, 18, 24, height, walls[k % 4], roofs[k % 3], k, near: c == 0, far: c == 2, tiled: c == 1 && k % 3 == 0);
                 }
         }
 
         // The avenues beside the track: street lights and trees on the pavements, and traffic both ways.
         foreach (var side in new[] { -1f, 1f })
         {
-            for (int i = 0; i < 15; i++)
+            for (int i = 0; i < 15; i += 2)
             {
                 float z = -52 + i * 32;
                 var lamp = t.Prop("Street Light", new Vector3(side * 16.4f, Street, z));
@@ -140,10 +140,10 @@ public static class Mm10
                 TrackBuilder.Visual(tree, Shape.Sphere, new Vector3(0, 3.4f, 0), new Vector3(3.2f, 2.6f, 3.2f), new Color(0.25f, 0.5f, 0.25f));
             }
             for (int lane = 0; lane < 2; lane++)
-                for (int i = 0; i < 5; i++)
+                for (int i = 0; i < 3; i++)
                 {
                     float x = side * (lane == 0 ? 10.6f : 14f);
-                    float z0 = -40 + i * 95 + lane * 40 + (side > 0 ? 20 : 0);
+                    float z0 = -40 + i * 150 + lane * 60 + (side > 0 ? 30 : 0);
                     Car(t, x, z0, end: lane == 0 ? z0 + 180 : z0 - 180, speed: 7 + (i + lane) % 3 * 2.5f, CarColors[(i * 2 + lane + (side > 0 ? 1 : 0)) % CarColors.Length]);
                 }
         }
@@ -153,7 +153,7 @@ public static class Mm10
             foreach (var side in new[] { -1f, 1f })
             {
                 float h = 45 + (i * 13 + (side > 0 ? 7 : 0)) % 4 * 12;
-                t.Building(side * (140 + i % 3 * 22), -20 + i * 70 + (side > 0 ? 30 : 0), 20, 24, h, walls[(i + 1) % 4], Window, lit: true, baseY: Street);
+                Tower(t, side * (140 + i % 3 * 22), -20 + i * 70 + (side > 0 ? 30 : 0), 20, 24, h, walls[(i + 1) % 4]);
             }
         t.Mountain(0, 520, 160, 90, new Color(0.55f, 0.42f, 0.45f));
         // Pigeons wheeling over the avenues, well below the roofs.
@@ -188,10 +188,11 @@ public static class Mm10
     };
 
     /// <summary>A city block on its pavement, <paramref name="height"/> tall, with what stands on its roof.</summary>
-    private static void Block(TrackBuilder t, float x, float z, float w, float d, float height, Color wall, Color roof, int k, bool windows, bool tiled)
+    private static void Block(TrackBuilder t, float x, float z, float w, float d, float height, Color wall, Color roof, int k, bool near, bool far, bool tiled)
     {
         var b = t.Prop("City Block", new Vector3(x, Street, z));
-        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 0.12f, 0), new Vector3(w + 3, 0.14f, d + 3), new Color(0.6f, 0.58f, 0.55f));
+        // Pavements and windows where the racers look straight down; the far column is roofs and walls only.
+        if (near) TrackBuilder.Visual(b, Shape.Box, new Vector3(0, 0.12f, 0), new Vector3(w + 3, 0.14f, d + 3), new Color(0.6f, 0.58f, 0.55f));
         TrackBuilder.Visual(b, Shape.Box, new Vector3(0, height / 2, 0), new Vector3(w, height, d), wall);
         if (tiled)
         {
@@ -199,7 +200,8 @@ public static class Mm10
             return;
         }
         TrackBuilder.Visual(b, Shape.Box, new Vector3(0, height + 0.15f, 0), new Vector3(w + 0.4f, 0.3f, d + 0.4f), roof);
-        if (windows)
+        if (far) return;
+        if (near)
         {
             float face = MathF.Sign(-x) * (w / 2 + 0.02f);
             for (float y = 3; y < height - 1; y += 3.5f)
@@ -221,6 +223,17 @@ public static class Mm10
                 TrackBuilder.Visual(b, Shape.Box, new Vector3(-w * 0.2f, height + 0.6f, -d * 0.25f), new Vector3(1.6f, 0.9f, 1.2f), new Color(0.88f, 0.88f, 0.86f));
                 break;
         }
+    }
+
+    /// <summary>A tower of the skyline: lit bands of windows every few floors (the distance hides the rest).</summary>
+    private static void Tower(TrackBuilder t, float x, float z, float w, float d, float h, Color wall)
+    {
+        var b = t.Prop("Tower", new Vector3(x, Street, z));
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, h / 2, 0), new Vector3(w, h, d), wall);
+        float face = MathF.Sign(-x) * (w / 2 + 0.02f);
+        for (float y = 6; y < h - 2; y += 9)
+            TrackBuilder.Visual(b, Shape.Box, new Vector3(face, y, 0), new Vector3(0.05f, 2.4f, d - 2), Window).look = LookNames.Unlit;
+        TrackBuilder.Visual(b, Shape.Box, new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.4f, 3, d * 0.4f), TrackBuilder.Darker(wall));
     }
 
     /// <summary>A car driving up and down the avenue far below.</summary>

@@ -52,6 +52,8 @@ public static class TrialScene
         light.ambient = 0.5f;
         sun.transform.rotation = MathUtil.Euler(50, -30, 0);
 
+        // The music plays at the player's music volume, the effects at theirs.
+        new GameObject(game, Frontend.AudioController.ObjectName).AddComponent<Frontend.AudioController>();
         var spawn = new GameObject(game, "Spawn Point 1");
         spawn.transform.position = new Vector3(0, 1.15f, -4);
         var gameObject = new GameObject(game, GametrialController.ObjectName);
