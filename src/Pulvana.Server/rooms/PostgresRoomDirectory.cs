@@ -36,7 +36,12 @@ public sealed class PostgresRoomDirectory : IRoomDirectory, IDisposable
     /// <summary>Opens the directory, making its tables when missing; <see cref="Enter"/> then lists this server.</summary>
     public static PostgresRoomDirectory Open(string connectionString, double deadAfter = DefaultDeadAfter)
     {
-        var db = NpgsqlDataSource.Create(connectionString);
+        // A player waits on every look-up: a store that hangs must fail fast (the server then serves its own rooms),
+        // unless the connection string says otherwise.
+        var cs = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!cs.ContainsKey("Timeout")) cs.Timeout = 3;
+        if (!cs.ContainsKey("Command Timeout")) cs.CommandTimeout = 3;
+        var db = NpgsqlDataSource.Create(cs.ConnectionString);
         var d = new PostgresRoomDirectory(db) { DeadAfter = deadAfter };
         try
         {
