@@ -8,8 +8,8 @@ namespace Pulvana.Server;
 /// <c>pulvana-server rooms --port P [--bind ADDR] [--stats] [--workers N] [--sockets N] [--directory postgres:CONNECTION --public-address HOST:PORT]</c>:
 /// the room service over UDP until stopped. With a directory, several such servers share their rooms: a client asking
 /// one of them for a room another holds is sent there.
-/// Rooms run on N worker threads, with as many sockets on the port (default: one per core the process may use; 0, the
-/// default on one core, handles every packet on the socket's receive thread).
+/// Rooms run on N worker threads (default: one per core the process may use; 0, the default on one core, handles every
+/// packet on the socket's receive thread), with a socket on the port for every two of them unless --sockets says.
 /// </summary>
 public static class RoomsCommand
 {
@@ -71,8 +71,10 @@ public static class RoomsCommand
         UdpRoomHost host;
         try
         {
-            // A socket per core as well: the sockets' own threads are most of a busy room server's work.
-            host = new UdpRoomHost(server, bind, port.Value, sockets: sockets ?? Math.Max(1, Math.Min(workers.Value, Environment.ProcessorCount)));
+            // A socket for every two cores: the sockets' own threads are most of a busy room server's work, but each one
+            // also costs a send thread ticking every 2 ms (8 cores, 8,000 clients: 8 sockets 313 % CPU, 4 sockets 262 %,
+            // the busiest thread at 17 % and 28 %).
+            host = new UdpRoomHost(server, bind, port.Value, sockets: sockets ?? Math.Max(1, (Math.Min(workers.Value, Environment.ProcessorCount) + 1) / 2));
             // Other servers' clients are sent here: by the address given, else the one bound (when it is not "any").
             directory?.Enter(publicAddress ?? (bind is "0.0.0.0" ? $"127.0.0.1:{host.Port}" : $"{bind}:{host.Port}"));
             if (workers == 0) host.StartOnReceiveThread(); else host.Start();
