@@ -106,7 +106,7 @@ public static class CommandLine
                 case "--scene":
                     if (Value() is not { } name) return Missing(flag, "NAME");
                     if (!knownScenes.Contains(name))
-                        return Fail($"unknown scene \"{name}\" (known: {string.Join(", ", knownScenes.OrderBy(s => s, StringComparer.Ordinal))})");
+                        return Fail($"unknown scene \"{name}\" (known: {string.Join(", ", SceneOrder(knownScenes))})");
                     scene = name; break;
                 case "--seconds":
                     if (Value() is not { } s) return Missing(flag, "S");
@@ -186,4 +186,11 @@ public static class CommandLine
     /// <summary>An http:// or https:// address with a host: what a backend server is reached at.</summary>
     public static bool IsBackendUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    /// <summary>Scene names as a player reads them: the stages by number first, then the others by name (mm2 before mm10).</summary>
+    private static IEnumerable<string> SceneOrder(IEnumerable<string> names) =>
+        names.OrderBy(n => int.TryParse(n, out _) ? 0 : 1)
+             .ThenBy(n => new string(n.TakeWhile(c => !char.IsDigit(c)).ToArray()), StringComparer.Ordinal)
+             .ThenBy(n => int.TryParse(new string(n.SkipWhile(c => !char.IsDigit(c)).ToArray()), out var k) ? k : -1)
+             .ThenBy(n => n, StringComparer.Ordinal);
 }

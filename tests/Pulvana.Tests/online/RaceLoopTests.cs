@@ -189,9 +189,10 @@ public sealed class RaceLoopTests : IDisposable
     [InlineData("Lobby")]
     public void A_room_server_that_does_not_answer_is_named_with_retry_and_back(string scene)
     {
-        // A port on loopback with nothing behind it: the connection times out.
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // A port on loopback held by a socket that never answers (so no other test's server can take it meanwhile):
+        // the connection times out.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         string address = "127.0.0.1:" + port;
         using var host = new HeadlessHost(new GameOptions { RoomServer = address }, GameContent.Register);
         var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene \"" + MenuExit.Target(host.Game) + "\"\n");

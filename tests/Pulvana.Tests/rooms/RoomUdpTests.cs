@@ -42,8 +42,9 @@ public class RoomUdpTests
     [Fact]
     public void An_unreachable_server_ends_in_connection_failed_then_disconnected_with_the_address()
     {
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // A socket that holds the port and never answers: nothing else can take the port while the test runs.
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
         using var host = new HeadlessHost(new GameOptions { RoomServer = $"127.0.0.1:{port}" }, RoomFixture.Register);
         host.Boot("Lobby");
         var log = new CallbackLog();
