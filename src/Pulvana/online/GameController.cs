@@ -195,6 +195,7 @@ public sealed partial class GameController : Component
             _scoreBoardWired = true;
             scoreBoard?.SetActive(true);
             backToMenuButton?.AddListener(() => { if (Matchmaker != null) Matchmaker.deletegateBackToMenu(); else backToMenu(); });
+            Profile.SingleController.Find(game)?.delegateShareInstagram();
         }
     }
 

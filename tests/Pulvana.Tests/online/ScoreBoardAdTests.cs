@@ -7,7 +7,7 @@ using Pulvana.Profile;
 
 namespace Pulvana.Tests.Online;
 
-/// <summary>The score board's video bonus after a real practice race: what each way the video ends pays and says.</summary>
+/// <summary>The score board after a real practice race: its video bonus (what each way the video ends pays and says) and its share.</summary>
 public sealed class ScoreBoardAdTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pulvana-board-ad-").FullName;
@@ -45,5 +45,18 @@ public sealed class ScoreBoardAdTests : IDisposable
         Assert.Equal(bonus > 0, gc.bonusPanel!.activeSelf);
         if (bonus > 0) Assert.Equal(bonusText, gc.bonusKoin!.GetComponentInChildren<Pulvana.Platform.Ui.Text>()!.text);
         else Assert.Equal(info, gc.bonusInfo!.GetComponent<Pulvana.Platform.Ui.Text>()!.text);
+    }
+
+    [Fact]
+    public void The_share_button_turns_the_result_into_a_story_picture_and_shares_it()
+    {
+        using var host = new HeadlessHost(new GameOptions { DataDir = _dir, Seed = 3, Autoplay = true, Prefs = new[] { KeyValuePair.Create("Practice Bots", "0") } }, GameContent.Register);
+        host.Boot(MenuExit.StandIn);
+        var run = UiScriptRunner.Run(host, "wait 240\nexpect DescText \"Exp +100 Points\"\nclick shareInstagramButton\nwait 1\n", 60 * 300);
+        Assert.True(run.failure == null, run.failure);
+        var picture = File.ReadAllBytes(Path.Combine(_dir, "SS.png"));
+        Assert.Equal(2275, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(picture.AsSpan(20))); // 1280 x 720 → 1280 x 2275
+        Assert.Single(Directory.GetFiles(Path.Combine(_dir, "shares")));
+        Assert.Equal("Successfully Shared", host.Game.World.FindIncludingInactive("ErrorText")!.GetComponent<Pulvana.Platform.Ui.Text>()!.text);
     }
 }

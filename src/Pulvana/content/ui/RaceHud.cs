@@ -225,7 +225,7 @@ public static class RaceHud
         }
         gc.WinnerBox = boxes;
         gc.backToMenuButton = Button(o, "BackToMenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
-        gc.shareButton = Button(o, "ShareButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), "Share", new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
+        gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), "Share", new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
         gc.scoreBoard = o;
         o.SetActive(false);
     }
