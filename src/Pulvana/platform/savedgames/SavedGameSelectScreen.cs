@@ -69,25 +69,15 @@ internal sealed class SavedGameSelectScreen
 
     private static GameObject Box(GameObject parent, string name, Vector2 pos, Vector2 size, Color color)
     {
-        var o = new GameObject(parent.game, name, parent.transform);
-        var img = o.AddComponent<Image>();
+        var img = CentredGraphic.Add<Image>(parent, name, pos, size);
         img.color = color;
-        var rt = img.rectTransform;
-        rt.SetAnchors(new Vector2(0.5f, 0.5f));
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return o;
+        return img.gameObject;
     }
 
     private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize)
     {
-        var o = new GameObject(parent.game, name, parent.transform);
-        var t = o.AddComponent<Text>();
+        var t = CentredGraphic.Add<Text>(parent, name, pos, size);
         t.text = text; t.fontSize = fontSize; t.color = Color.White;
-        var rt = t.rectTransform;
-        rt.SetAnchors(new Vector2(0.5f, 0.5f));
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
         return t;
     }
 }

@@ -92,25 +92,15 @@ public sealed class TestStore : IStore
 
     private static Image Img(GameObject parent, string name, Vector2 pos, Vector2 size, Color color)
     {
-        var o = new GameObject(parent.game, name, parent.transform);
-        var img = o.AddComponent<Image>();
+        var img = CentredGraphic.Add<Image>(parent, name, pos, size);
         img.color = color;
-        var rt = img.rectTransform;
-        rt.SetAnchors(new Vector2(0.5f, 0.5f));
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
         return img;
     }
 
     private static Text Label(GameObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color)
     {
-        var o = new GameObject(parent.game, name, parent.transform);
-        var t = o.AddComponent<Text>();
+        var t = CentredGraphic.Add<Text>(parent, name, pos, size);
         t.text = text; t.fontSize = fontSize; t.color = color; t.shadow = false; t.bold = true;
-        var rt = t.rectTransform;
-        rt.SetAnchors(new Vector2(0.5f, 0.5f));
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
         return t;
     }
 
