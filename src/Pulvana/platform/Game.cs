@@ -100,6 +100,7 @@ public sealed class Game
     /// </summary>
     public void Step(float realDelta)
     {
+        long t = Host.StepProfile.Begin();
         World.AdmitPending();
         Time.Advance(realDelta);
         foreach (var hook in _frameHooks.ToArray())
@@ -108,17 +109,25 @@ public sealed class Game
             catch (Exception e) { Log.Info("frame hook failed: " + e.Message); }
         }
         MainThread.Drain(Log);
+        Host.StepProfile.Add("admit, hooks, callbacks", t);
+        t = Host.StepProfile.Begin();
         Physics.Step(Time.deltaTime);
+        Host.StepProfile.Add("physics step", t);
+        t = Host.StepProfile.Begin();
         Ui.Process(Input);
         World.StartNew();
+        Host.StepProfile.Add("ui, starts", t);
         World.UpdatePass();
+        t = Host.StepProfile.Begin();
         Routines.Tick();
+        Host.StepProfile.Add("routines", t);
         World.LateUpdatePass();
     }
 
     /// <summary>After drawing: end-of-frame routines, removals, a requested scene load, input edges.</summary>
     public void EndFrame()
     {
+        long t = Host.StepProfile.Begin();
         Routines.TickEndOfFrame();
         World.FlushDestroys();
         // A change is on disk by the end of the frame that made it: a crash or a kill loses no setting, and a race
@@ -127,6 +136,7 @@ public sealed class Game
         Input.EndFrame();
         if (Scenes.HasRequest) Scenes.ApplyRequest();
         Audio.DropEventsIfHeadless(Options.Headless);
+        Host.StepProfile.Add("end of frame", t);
     }
 
     /// <summary>Saves what must survive the process (preferences); safe to call more than once.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -237,12 +239,15 @@ public sealed class World
     internal void UpdatePass()
     {
         var list = _updaters;
+        bool profile = Host.StepProfile.enabled;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Due(c)) continue;
+            long t = profile ? Stopwatch.GetTimestamp() : 0;
             try { c.Update(); }
             catch (Exception e) { StepFailed(c, e); }
+            if (profile) Host.StepProfile.Add("Update " + c.GetType().Name, t);
         }
     }
 
@@ -250,12 +255,15 @@ public sealed class World
     internal void LateUpdatePass()
     {
         var list = _lateUpdaters;
+        bool profile = Host.StepProfile.enabled;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Due(c)) continue;
+            long t = profile ? Stopwatch.GetTimestamp() : 0;
             try { c.LateUpdate(); }
             catch (Exception e) { StepFailed(c, e); }
+            if (profile) Host.StepProfile.Add("LateUpdate " + c.GetType().Name, t);
         }
     }
 
