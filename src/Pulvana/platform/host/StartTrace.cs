@@ -20,7 +20,9 @@ public static class StartTrace
         double age = ProcessAgeMs();
         double step = _last < 0 ? age : age - _last;
         _last = age;
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace {age,8:F1} ms  +{step,7:F1}  {what}"));
+        // What the runtime compiled on the spot so far (methods not precompiled) and how long that took.
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"trace {age,8:F1} ms  +{step,7:F1}  {what}  (compiled {System.Runtime.JitInfo.GetCompiledMethodCount(),5} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds,6:F1} ms, {GC.CollectionCount(0)} collections)"));
     }
 
     private static double ProcessAgeMs()
