@@ -4,8 +4,14 @@ using Pulvana.Platform.Physics;
 namespace Pulvana.Platform;
 
 /// <summary>A behaviour attached to a game object. Steps run in object creation order on the main thread.</summary>
+// Which frame steps a component type overrides is read from its methods once per type (World); a natively compiled
+// game keeps those methods' descriptions for that.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(StepMethods)]
 public abstract class Component
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes StepMethods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     public GameObject gameObject { get; internal set; } = null!;

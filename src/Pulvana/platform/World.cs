@@ -31,7 +31,7 @@ public sealed class World
     private static readonly StepSet[] StepSets = { new(false, false), new(true, false), new(false, true), new(true, true) };
     private static readonly Dictionary<Type, StepSet> Steps = new();
 
-    private static StepSet StepsOf(Type type)
+    private static StepSet StepsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.StepMethods)] Type type)
     {
         lock (Steps)
         {
