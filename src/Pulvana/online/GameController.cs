@@ -57,6 +57,10 @@ public sealed partial class GameController : Component
     public string? DebuffText = "Debuff Text";
     public string[] obj = { "Rocket", "Bomb Photon" };
     public Button? backToMenuButton, shareButton;
+    /// <summary>Music and effects volumes ("Audio Controller").</summary>
+    public Frontend.AudioController? audioController;
+    /// <summary>Volume the race music starts at, for a player whose music volume is full.</summary>
+    public const float MusicLevel = 0.7f;
     /// <summary>Sky look per index; the renderer paints the camera's sky index.</summary>
     public int skyIndex;
 
@@ -104,6 +108,8 @@ public sealed partial class GameController : Component
         gameStarted = false;
         allPlayerConnected = 0;
         readyAudio ??= game.Find("ReadySound")?.GetComponent<AudioSource>();
+        audioController ??= game.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
+        if (stage < bgAudio.Count) audioController?.setBgm(bgAudio[stage]);
         SetAnchored(game.Find("Currency Panel"), new Vector2(0, 100));
         if (lobby)
         {
@@ -177,7 +183,8 @@ public sealed partial class GameController : Component
         if (now >= delayTime) afterDelay = true;
         if (allPlayerConnected == 1)
         {
-            if (stage < bgAudio.Count) { bgAudio[stage].volume = 0.7f; bgAudio[stage].Play(); }
+            // The race's mix level, under the music volume the player chose.
+            if (stage < bgAudio.Count) { bgAudio[stage].volume = MusicLevel * Frontend.AudioController.MusicVolume(game); bgAudio[stage].Play(); }
             readyAudio?.Play();
             timeAfterConnected = SinceSceneLoad;
             allPlayerConnected = 2;

@@ -10,12 +10,14 @@ namespace Pulvana.Tests.Online;
 /// <summary>The local player's result on a real practice track of six: place text, experience, koin, win streak, score board.</summary>
 public class RaceResultTests
 {
-    private static (HeadlessHost host, GameController gc) RaceOfSix(string playerName = "Guest", int winStreak = 2)
+    private static (HeadlessHost host, GameController gc) RaceOfSix(string playerName = "Guest", int winStreak = 2, string? musicVolume = null)
     {
+        var prefs = new List<KeyValuePair<string, string>> { KeyValuePair.Create("Practice Bots", "5"), KeyValuePair.Create(PrefKeys.PlayerName, playerName), KeyValuePair.Create(PrefKeys.WinStreak, winStreak.ToString()) };
+        if (musicVolume != null) prefs.Add(KeyValuePair.Create("Volume", musicVolume));
         var host = new HeadlessHost(new GameOptions
         {
             Seed = 11,
-            Prefs = new[] { KeyValuePair.Create("Practice Bots", "5"), KeyValuePair.Create(PrefKeys.PlayerName, playerName), KeyValuePair.Create(PrefKeys.WinStreak, winStreak.ToString()) },
+            Prefs = prefs.ToArray(),
         }, GameContent.Register);
         host.Boot(MenuExit.StandIn); // the practice race
         var gc = host.Game.World.FindWithTag(GameController.Tag)!.GetComponent<GameController>()!;
@@ -55,10 +57,26 @@ public class RaceResultTests
         Assert.False(gc.scoreBoard!.activeSelf);
         host.RunSeconds(0.4f);
         Assert.True(gc.scoreBoard.activeSelf);
+        Assert.Same(gc.backToMenuButton!.gameObject, host.Game.Find("backtomenu"));
         Assert.Equal(Enumerable.Range(0, 6).Select(i => i < place), gc.WinnerBox.Select(b => b.activeSelf));
         Assert.Equal("Guest", gc.WinnerBox[place - 1].transform.Find("Name")!.gameObject.GetComponent<Text>()!.text);
         host.RunSeconds(30);
         Assert.True(gc.scoreBoard.activeSelf);
+    }
+
+    [Theory]
+    // the player's music volume, the race music's volume once the countdown began
+    [InlineData(null, 0.7f)]
+    [InlineData("0.5", 0.35f)]
+    [InlineData("0", 0f)]
+    public void The_race_music_is_the_audio_settings_music_and_starts_at_its_mix_level(string? musicVolume, float expected)
+    {
+        var (host, gc) = RaceOfSix(musicVolume: musicVolume);
+        using var _ = host;
+        var music = gc.bgAudio[gc.stage];
+        Assert.Same(music, gc.audioController!.bgm);
+        Assert.True(music.ignoreListenerVolume);
+        Assert.Equal(expected, music.volume, 3);
     }
 
     [Fact]
