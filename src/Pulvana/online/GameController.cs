@@ -61,7 +61,9 @@ public sealed partial class GameController : Component
     public Frontend.AudioController? audioController;
     /// <summary>Volume the race music starts at, for a player whose music volume is full.</summary>
     public const float MusicLevel = 0.7f;
-    /// <summary>Sky look per index; the renderer paints the camera's sky index.</summary>
+    /// <summary>The five skies a race can have, by the index the master draws; the renderer paints the camera's sky look.</summary>
+    public int[] sky = { 0, 1, 2, 3, 4 };
+    /// <summary>Sky drawn by the room's master for this race (an index into <see cref="sky"/>).</summary>
     public int skyIndex;
 
     public float startRacePoint, endRacePoint;
@@ -122,7 +124,7 @@ public sealed partial class GameController : Component
             gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
-            if (cam != null) cam.skyIndex = skyIndex;
+            if (cam != null && sky.Length > 0) cam.skyIndex = sky[Math.Clamp(skyIndex, 0, sky.Length - 1)];
             _enterTrack = true;
             SetAnchored(positionText, new Vector2(0, 10));
             SetAnchored(sliderText, new Vector2(35, -20));
