@@ -91,6 +91,9 @@ public class RaceResultTests
         Assert.Equal(new Color(1, 0.92f, 0.016f, 1), ownRow.color);
         Assert.All(gc.PPName.Where(n => n != own), n => Assert.Equal(gc.defPPColor, n.transform.parent!.gameObject.GetComponent<Image>()!.color));
         Assert.Equal("Lap 1/3", host.Game.Find("lapText")!.GetComponent<Text>()!.text);
+        // A race track is no tutorial: its step stays at 0 and nothing the racer does moves it.
+        Assert.False(gc.isTutorial());
+        Assert.Equal(0, gc.getTutorialStep());
 
         // The clock reads the seconds since the countdown began, less the three seconds of the countdown.
         var clock = host.Game.Find("timeText")!.GetComponent<Text>()!;
