@@ -14,6 +14,9 @@ public abstract class Component
 
     private bool _enabled = true;
 
+    /// <summary>Counts every change of any component's enabled flag, so a pass over components that could not start may be skipped.</summary>
+    internal static int enableFlips;
+
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public Game game => gameObject.game;
@@ -24,7 +27,12 @@ public abstract class Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Interlocked.Increment(ref enableFlips);
+        }
     }
 
     internal bool started;

@@ -78,8 +78,11 @@ public sealed class Game
     public DataFolder? Data { get; }
 
     /// <summary>Work to run at the start of every frame, before callbacks (room services pump here).</summary>
-    public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
-    public void RemoveFrameHook(Action hook) => _frameHooks.Remove(hook);
+    public void AddFrameHook(Action hook) { _frameHooks.Add(hook); _hookSnapshot = null; }
+    public void RemoveFrameHook(Action hook) { if (_frameHooks.Remove(hook)) _hookSnapshot = null; }
+
+    // The hooks as they stood when the frame began (a hook may add or remove hooks), copied only after a change.
+    private Action[]? _hookSnapshot;
 
     // Shorthands the components read like the engine they were written against.
     public GameObject? Find(string name) => World.Find(name);
@@ -103,7 +106,7 @@ public sealed class Game
         long t = Host.StepProfile.Begin();
         World.AdmitPending();
         Time.Advance(realDelta);
-        foreach (var hook in _frameHooks.ToArray())
+        foreach (var hook in _hookSnapshot ??= _frameHooks.ToArray())
         {
             try { hook(); }
             catch (Exception e) { Log.Info("frame hook failed: " + e.Message); }

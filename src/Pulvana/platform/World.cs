@@ -376,6 +376,12 @@ public sealed class World
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;
+        // Those left are waiting to be switched on or enabled: until something is, or a component is added, a pass
+        // would find none to start (a menu keeps hundreds of hidden components waiting).
+        int enables = Volatile.Read(ref Component.enableFlips);
+        if (_unstarted.Count == _startPassCount && hierarchyStamp == _startPassHierarchy && enables == _startPassEnables) return;
+        _startPassHierarchy = hierarchyStamp;
+        _startPassEnables = enables;
         bool any = false;
         for (int i = 0; i < _unstarted.Count; i++)
         {
@@ -387,5 +393,9 @@ public sealed class World
             catch (Exception e) { _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name}.Start failed: {e}"); }
         }
         if (any) _unstarted.RemoveAll(c => c.started);
+        _startPassCount = _unstarted.Count;
     }
+
+    // What the last pass of StartNew began from (see there).
+    private int _startPassCount = -1, _startPassHierarchy, _startPassEnables;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -150,6 +151,7 @@ internal sealed class BroadphaseGrid
     }
 
     /// <summary>Adds each gridded collider whose cells meet the box once (by <paramref name="stamp"/>), without testing bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // compiled at first use: see PhysicsWorld.Gather
     public void Query(Vector3 min, Vector3 max, int stamp, List<Collider> into)
     {
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);

@@ -49,6 +49,8 @@ public abstract class Collider : Component
     internal bool suspended;
     internal int stillFrames;
     internal int queryStamp;
+    /// <summary>The trigger step that last tested this collider (see TriggerTracker).</summary>
+    internal int testStamp;
     internal GridState gridState;
     internal int gx0, gz0, gx1, gz1;
     /// <summary>When it was put into the grid, which orders each cell's colliders.</summary>

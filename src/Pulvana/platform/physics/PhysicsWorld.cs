@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -287,6 +288,11 @@ public sealed class PhysicsWorld
     /// Live colliders whose bounds meet the box, each once, in a fixed order; only those of one kind when
     /// <paramref name="kind"/> says so (what every caller that wants one kind would keep of the whole answer).
     /// </summary>
+    // The few loops every query runs through (this, Consider, the grid's Query and the trigger test of a moving thing)
+    // are compiled when first called instead of taken from the precompiled image: the precompiled code of these
+    // tight loops runs about half as fast (framework calls it may not inline, indirect field access), and compiling
+    // four small methods costs less than the faster loops win back within the first seconds of a race.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(Vector3 min, Vector3 max, List<Collider> into, QueryKind kind = QueryKind.All)
     {
         into.Clear();
@@ -339,6 +345,7 @@ public sealed class PhysicsWorld
         c.inTriggerGrid = c.isTrigger;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // compiled at first use: see Gather
     private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into, QueryKind kind)
     {
         if (kind != QueryKind.All && c.isTrigger != (kind == QueryKind.Triggers)) return;
