@@ -115,14 +115,12 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    /// <summary>The report without the readings of the clock, to tell whether two builds ran the same race.</summary>
-    private static string Normalised(JsonObject report)
-    {
-        var copy = (JsonObject)report.DeepClone();
-        copy.Remove("wallSeconds");
-        copy.Remove("startupSeconds");
-        return copy.ToJsonString();
-    }
+    /// <summary>
+    /// What tells whether two builds ran the same race: its length, outcome and every racer's place, laps and finish
+    /// time (not the clock's readings, nor extras a newer build adds to the report).
+    /// </summary>
+    private static string Normalised(JsonObject report) =>
+        string.Join("|", new[] { "frames", "simulatedSeconds", "outcome", "racers" }.Select(k => report[k]?.ToJsonString() ?? "-"));
 
     private static List<Build> Builds(TextWriter output)
     {
