@@ -29,3 +29,21 @@ public class EncodingTests
         }
     }
 }
+
+/// <summary>The racer model's blend of two points is the library's, to the bit.</summary>
+public class ModelLerpTests
+{
+    [Fact]
+    public void Blends_match_the_library_to_the_bit()
+    {
+        var rnd = new Random(5);
+        float R() => (rnd.NextSingle() - 0.5f) * MathF.Pow(10, rnd.Next(-3, 4));
+        for (int i = 0; i < 2000; i++)
+        {
+            var a = new System.Numerics.Vector3(R(), R(), R());
+            var b = new System.Numerics.Vector3(R(), R(), R());
+            float t = i % 5 == 0 ? 0.55f : rnd.NextSingle();
+            Assert.Equal(System.Numerics.Vector3.Lerp(a, b, t), Pulvana.Content.Racers.RacerModel.Lerp(a, b, t));
+        }
+    }
+}
