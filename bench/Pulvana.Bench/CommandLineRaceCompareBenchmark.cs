@@ -12,6 +12,8 @@ namespace Pulvana.Bench;
 /// six racers (five bots and the autoplayed player): the median of race seconds per process second, each build
 /// against the first, and whether every build ran the same race (the reports without their clock readings). Then a
 /// half-hour race with an idle player: the cost of a frame early, midway and late, from runs of 120, 600 and 1800 s.
+/// Each run gets a fresh data folder (a first start: the profile's database is made); with PULVANA_BENCH_DATA=warm
+/// each build keeps one folder across its runs, as a returning player's does.
 /// </summary>
 public sealed class CommandLineRaceCompareBenchmark : IBenchmark
 {
@@ -28,6 +30,20 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
     {
         var builds = Builds(output);
         if (builds.Count == 0) return;
+        if (Environment.GetEnvironmentVariable("PULVANA_BENCH_DATA") == "warm")
+        {
+            foreach (var b in builds) WarmFolders[b.name] = Directory.CreateTempSubdirectory("pulvana-race-vs-warm-").FullName;
+            output.WriteLine("warm: one data folder per build, kept across its runs");
+        }
+        try { Compare(output, builds); }
+        finally { foreach (var d in WarmFolders.Values) Directory.Delete(d, recursive: true); WarmFolders.Clear(); }
+    }
+
+    /// <summary>A data folder per build kept across runs (PULVANA_BENCH_DATA=warm); empty for a fresh folder each run.</summary>
+    private static readonly Dictionary<string, string> WarmFolders = new();
+
+    private static void Compare(TextWriter output, List<Build> builds)
+    {
         int runs = EnvInt("PULVANA_BENCH_RUNS", 5);
         int core = EnvInt("PULVANA_BENCH_CORE", Environment.ProcessorCount - 1);
         bool pinned = File.Exists("/usr/bin/taskset");
@@ -91,6 +107,7 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
     private static (double wall, JsonObject report) RunOnce(Build b, bool pinned, int core, string track, bool autoplay, int? seconds)
     {
         var dir = Directory.CreateTempSubdirectory("pulvana-race-vs-").FullName;
+        var data = WarmFolders.TryGetValue(b.name, out var warm) ? warm : dir;
         try
         {
             var reportPath = Path.Combine(dir, "r.json");
@@ -98,7 +115,7 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
             if (pinned) args.AddRange(new[] { "-c", core.ToString(CultureInfo.InvariantCulture) });
             if (b.managed) args.Add("dotnet");
             args.Add(b.path);
-            args.AddRange(new[] { "--headless", "--scene", track, "--seed", "1", "--report", reportPath, "--data-dir", dir, "--pref", "Practice Bots=5" });
+            args.AddRange(new[] { "--headless", "--scene", track, "--seed", "1", "--report", reportPath, "--data-dir", data, "--pref", "Practice Bots=5" });
             if (autoplay) args.Add("--autoplay");
             if (seconds is { } s) args.AddRange(new[] { "--seconds", s.ToString(CultureInfo.InvariantCulture) });
             var start = new ProcessStartInfo(pinned ? "/usr/bin/taskset" : args[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
