@@ -138,6 +138,7 @@ public class NavigationTests
     [InlineData(3, 0f)]
     [InlineData(4, 145f)]
     [InlineData(45, 6090f)]
+    [InlineData(99, 6090f)]  // a damaged record opens at the list's end, not past it
     public void The_stage_list_opens_scrolled_to_the_last_played_stage(int last, float y)
     {
         using var f = Returning();
