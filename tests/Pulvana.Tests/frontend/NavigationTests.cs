@@ -155,6 +155,7 @@ public class NavigationTests
     [InlineData(1, "1", true)]
     [InlineData(1, "2", false)]
     [InlineData(45, "45", true)]
+    [InlineData(0, "1", true)]   // a damaged stored stage still leaves the first one open
     public void A_stage_button_is_usable_once_its_stage_is_open(int open, string button, bool usable)
     {
         using var f = Returning();
