@@ -263,7 +263,13 @@ public sealed class LevelController : Component, IMenuNavigation
         game.Scenes.LoadScene(level);
     }
 
-    public void QuickPlay() => game.Scenes.LoadScene(SceneNames.Lobby);
+    public void QuickPlay()
+    {
+        // The matchmaker clears a room choice once it has used it; a choice whose session never reached the room
+        // service (a server that did not answer, and Back) is still there, and must not turn Quick Play into it.
+        game.Prefs.SetString(PrefKeys.JoinType, "");
+        game.Scenes.LoadScene(SceneNames.Lobby);
+    }
 
     public void CreateRoom()
     {

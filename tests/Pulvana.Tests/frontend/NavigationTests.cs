@@ -218,6 +218,19 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Quick_play_joins_any_room_even_after_a_room_choice_that_never_reached_the_room_service()
+    {
+        // "Create" pressed while the room server did not answer, then Back: the choice was never used.
+        using var f = Returning(("Finish Tutorial", "1"), (PrefKeys.JoinType, "Create"));
+        Ready(f);
+        f.Level.showMultiplayer();
+        f.ButtonOf("Quick Play Button").Click();
+        Assert.Equal("", f.Game.Prefs.GetString(PrefKeys.JoinType));
+        f.Host.RunFrame();
+        Assert.Equal(SceneNames.Lobby, f.Game.Scenes.activeScene);
+    }
+
+    [Fact]
     public void A_join_takes_digits_only_and_without_a_number_asks_for_one_and_stays()
     {
         using var f = Returning(("Finish Tutorial", "1"));
