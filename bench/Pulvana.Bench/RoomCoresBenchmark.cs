@@ -6,7 +6,8 @@ namespace Pulvana.Bench;
 /// <summary>
 /// Room capacity per core: <c>pulvana-server rooms</c> as a child process pinned with taskset to 1, 2, 4 and 8 cores,
 /// the load (rooms of six, one racer each, sync at 20 Hz, every room's players from an address of their own) from
-/// this process on the other cores. For each core count the load grows in steps until the relay's p99 passes 10 ms or
+/// processes of their own pinned to other cores (PULVANA_ROOM_LOAD_CORES, default 8-11; PULVANA_ROOM_LOAD_PROCS, one per
+/// load core), which report how busy and how late they were, so a figure limited by the load shows as such. For each core count the load grows in steps until the relay's p99 passes 10 ms or
 /// clients fail to get in; the last step held is the capacity. Two servers side by side: "before" (every packet on
 /// the socket's receive thread, <c>--workers 0</c>, or the server named by PULVANA_ROOM_BEFORE) and "after" (rooms on
 /// worker threads). Also prints datagrams out per datagram in at the server, which must not rise with the load.
@@ -33,15 +34,17 @@ public sealed class RoomCoresBenchmark : IBenchmark
         var cores = List("PULVANA_ROOM_CORES", "1,2,4,8").Where(c => c < Environment.ProcessorCount).ToList();
         var steps = List("PULVANA_ROOM_STEPS", "1000,2000,3000");
         output.WriteLine($"machine: {Environment.ProcessorCount} cores; before: {(beforeDll == dll ? "--workers 0" : beforeDll)}; after: {dll}");
-        output.WriteLine("server   cores  clients  connected  p50-ms  p99-ms  server-cpu  busiest-thread  dgrams-out/in");
+        output.WriteLine("server   cores  clients  connected  p50-ms  p99-ms  server-cpu  busiest-thread  dgrams-out/in  load-busiest  load-late-p99-ms");
         var table = new List<(int cores, int before, int after)>();
         foreach (int c in cores)
         {
-            int before = Capacity(output, "before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), c, steps);
+            // PULVANA_ROOM_SIDES="after" (or "before") measures one side only.
+            string sides = Environment.GetEnvironmentVariable("PULVANA_ROOM_SIDES") ?? "before,after";
+            int before = !sides.Contains("before") ? 0 : Capacity(output, "before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), c, steps);
             // PULVANA_ROOM_AFTER_ARGS: other flags for the "after" server ("{cores}" is the core count), e.g. "--workers 0 --sockets {cores}".
             var afterArgs = (Environment.GetEnvironmentVariable("PULVANA_ROOM_AFTER_ARGS") ?? "")
                 .Replace("{cores}", c.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            int after = Capacity(output, "after", dll, afterArgs, c, steps);
+            int after = !sides.Contains("after") ? 0 : Capacity(output, "after", dll, afterArgs, c, steps);
             table.Add((c, before, after));
         }
         output.WriteLine();
@@ -69,7 +72,7 @@ public sealed class RoomCoresBenchmark : IBenchmark
             int clients = Math.Min(19_998, perCore * cores);
             clients -= clients % RoomSize;
             var r = RunOnce(dll, extra, cores, clients);
-            output.WriteLine($"{label,-7}  {cores,5}  {clients,7}  {r.connected,9}  {r.p50,6:0.00}  {r.p99,6:0.00}  {r.cpu,10:P0}  {r.busiest,14:P0}  {r.ratio,13:0.00}");
+            output.WriteLine($"{label,-7}  {cores,5}  {clients,7}  {r.connected,9}  {r.p50,6:0.00}  {r.p99,6:0.00}  {r.cpu,10:P0}  {r.busiest,14:P0}  {r.ratio,13:0.00}  {r.loadBusiest,12:P0}  {r.loadLate,16:0.00}");
             output.Flush();
             if (r.connected < clients || !(r.p99 <= P99Limit)) break;
             held = clients;
@@ -77,63 +80,85 @@ public sealed class RoomCoresBenchmark : IBenchmark
         return held;
     }
 
-    private sealed record Result(int connected, double p50, double p99, double cpu, double ratio, double busiest);
+    private sealed record Result(int connected, double p50, double p99, double cpu, double ratio, double busiest, double loadBusiest, double loadLate);
 
     private static Result RunOnce(string dll, string[] extra, int cores, int clients)
     {
-        // The server on cores 0..n-1, the load on the rest, so the two never take each other's time.
-        SetAffinity(cores, Environment.ProcessorCount);
+        // The server on cores 0..n-1, the load in processes of its own on other cores, so the two never take each other's time.
+        string loadCores = LoadCores(cores);
+        int processes = int.TryParse(Environment.GetEnvironmentVariable("PULVANA_ROOM_LOAD_PROCS"), out int lp) && lp > 0 ? lp : Math.Max(1, CountCores(loadCores));
         using var server = RoomServerProcess.Start(dll, $"0-{cores - 1}", extra);
-        var clock = Stopwatch.StartNew();
-        var target = new IPEndPoint(IPAddress.Loopback, server.Port);
-        var all = Enumerable.Range(0, clients).Select(i => new LoadClient(i, target, clock, RoomSize)).ToList();
-        int threads = Math.Clamp(Environment.ProcessorCount - cores, 1, 8);
-        var groups = Enumerable.Range(0, threads).Select(t => all.Where(c => c.index % threads == t).ToList()).ToList();
-        using var stop = new CancellationTokenSource();
-        var drivers = groups.Select(g => new Thread(() => RoomServerBenchmark.Drive(g, stop.Token)) { IsBackground = true }).ToList();
-        foreach (var t in drivers) t.Start();
-        var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(100);
-        Thread.Sleep(Warmup);
-        foreach (var c in all) c.ResetCounters();
-        double cpu0 = server.CpuSeconds;
-        var threads0 = server.ThreadCpu();
-        var window = Stopwatch.StartNew();
-        Thread.Sleep(Measure);
-        foreach (var c in all) c.EndCounters();
-        double seconds = window.Elapsed.TotalSeconds, cpu = (server.CpuSeconds - cpu0) / seconds;
-        var threads1 = server.ThreadCpu();
-        // Where the server's time goes, by thread (the busiest first): a server is full once its busiest thread is.
-        var shares = threads1.Select(t => (share: (t.Value.cpu - (threads0.TryGetValue(t.Key, out var b) ? b.cpu : 0)) / seconds, t.Value.name))
-            .OrderByDescending(t => t.share).ToList();
-        double busiest = shares.Count > 0 ? shares[0].share : double.NaN;
-        if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
-            Console.WriteLine("   threads: " + string.Join(", ", shares.Where(t => t.share > 0.02).Take(12).Select(t => $"{t.name} {t.share:P0}")));
-        stop.Cancel();
-        foreach (var t in drivers) t.Join(5000);
-        var histogram = new long[RoomServerBenchmark.Buckets];
-        foreach (var c in all) for (int i = 0; i < histogram.Length; i++) histogram[i] += c.latencies[i];
-        long samples = histogram.Sum();
-        double P(double q)
+        int rooms = clients / RoomSize;
+        var loads = new List<RoomLoadProcess.Handle>();
+        try
         {
-            long want = Math.Min(samples, (long)Math.Ceiling(q * samples)), seen = 0;
-            for (int i = 0; i < histogram.Length; i++) if ((seen += histogram[i]) >= want && want > 0) return i / 10.0;
-            return double.NaN;
+            for (int p = 0; p < processes; p++)
+            {
+                int from = rooms * p / processes, to = rooms * (p + 1) / processes;
+                if (to > from) loads.Add(new RoomLoadProcess.Handle(loadCores, server.Port, from * RoomSize, (to - from) * RoomSize, RoomSize, threads: 1));
+            }
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed < ConnectLimit && loads.Sum(l => l.spawned) < clients) Thread.Sleep(100);
+            Thread.Sleep(Warmup);
+            foreach (var l in loads) l.Reset();
+            foreach (var l in loads) l.WaitReset();
+            double cpu0 = server.CpuSeconds;
+            var threads0 = server.ThreadCpu();
+            var window = Stopwatch.StartNew();
+            Thread.Sleep(Measure);
+            foreach (var l in loads) l.End();
+            double seconds = window.Elapsed.TotalSeconds, cpu = (server.CpuSeconds - cpu0) / seconds;
+            var threads1 = server.ThreadCpu();
+            // Where the server's time goes, by thread (the busiest first): a server is full once its busiest thread is.
+            var shares = threads1.Select(t => (share: (t.Value.cpu - (threads0.TryGetValue(t.Key, out var b) ? b.cpu : 0)) / seconds, t.Value.name))
+                .OrderByDescending(t => t.share).ToList();
+            double busiest = shares.Count > 0 ? shares[0].share : double.NaN;
+            if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
+                Console.WriteLine("   threads: " + string.Join(", ", shares.Where(t => t.share > 0.02).Take(12).Select(t => $"{t.name} {t.share:P0}")));
+            var histogram = new long[RoomServerBenchmark.Buckets];
+            var late = new long[RoomServerBenchmark.Buckets];
+            int connected = 0;
+            double up = 0, down = 0, loadBusiest = 0;
+            foreach (var l in loads)
+            {
+                var r = l.Result();
+                connected += r.spawned;
+                up += r.up;
+                down += r.down;
+                loadBusiest = Math.Max(loadBusiest, r.busiest);
+                for (int i = 0; i < histogram.Length; i++) { histogram[i] += r.latency[i]; late[i] += r.late[i]; }
+            }
+            // What the clients sent is what the server took in, and the other way round.
+            return new Result(connected, Percentile(histogram, 0.5), Percentile(histogram, 0.99), cpu, up == 0 ? 0 : down / up, busiest, loadBusiest, Percentile(late, 0.99));
         }
-        // What the clients sent is what the server took in, and the other way round.
-        double up = all.Sum(c => (double)c.packetsUp), down = all.Sum(c => (double)c.packetsDown);
-        int connected = all.Count(c => c.spawned);
-        foreach (var c in all) c.Stop();
-        return new Result(connected, P(0.5), P(0.99), cpu, up == 0 ? 0 : down / up, busiest);
+        finally
+        {
+            foreach (var l in loads) l.Dispose();
+        }
     }
 
-    private static void SetAffinity(int from, int count)
+    private static double Percentile(long[] histogram, double q)
     {
-        if (!OperatingSystem.IsLinux() || from >= count) return;
-        long mask = 0;
-        for (int i = from; i < Math.Min(count, 63); i++) mask |= 1L << i;
-        try { Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)mask; } catch (Exception) { }
+        long samples = histogram.Sum();
+        long want = Math.Min(samples, (long)Math.Ceiling(q * samples)), seen = 0;
+        for (int i = 0; i < histogram.Length; i++) if ((seen += histogram[i]) >= want && want > 0) return i / 10.0;
+        return double.NaN;
     }
+
+    /// <summary>
+    /// Cores for the load: PULVANA_ROOM_LOAD_CORES (a taskset list, e.g. "8-11"), else 8-11 on a machine with 12 or
+    /// more cores (the server measures on 0-7), else the cores above the server's.
+    /// </summary>
+    private static string LoadCores(int serverCores)
+    {
+        if (Environment.GetEnvironmentVariable("PULVANA_ROOM_LOAD_CORES") is { Length: > 0 } given) return given;
+        int n = Environment.ProcessorCount;
+        return n >= 12 ? "8-11" : serverCores < n ? $"{serverCores}-{n - 1}" : $"0-{n - 1}";
+    }
+
+    private static int CountCores(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries).Sum(part =>
+            part.Split('-') is { Length: 2 } r ? int.Parse(r[1]) - int.Parse(r[0]) + 1 : 1);
 }
 
 /// <summary>A <c>pulvana-server rooms</c> child process pinned with taskset; its port read from its first line.</summary>
