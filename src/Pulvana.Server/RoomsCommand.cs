@@ -123,7 +123,6 @@ public static class RoomsCommand
     private static (long mi, long mo, long bi, long bo, long dropped, long peersDropped) Snapshot(RoomServer s)
     {
         var t = s.Stats;
-        return (Interlocked.Read(ref t.messagesIn), Interlocked.Read(ref t.messagesOut), Interlocked.Read(ref t.bytesIn),
-            Interlocked.Read(ref t.bytesOut), Interlocked.Read(ref t.dropped), Interlocked.Read(ref t.peersDropped));
+        return (t.messagesIn, t.messagesOut, t.bytesIn, t.bytesOut, Interlocked.Read(ref t.dropped), Interlocked.Read(ref t.peersDropped));
     }
 }
