@@ -11,6 +11,9 @@ namespace Pulvana.Bench;
 /// clients fail to get in; the last step held is the capacity. Two servers side by side: "before" (every packet on
 /// the socket's receive thread, <c>--workers 0</c>, or the server named by PULVANA_ROOM_BEFORE) and "after" (rooms on
 /// worker threads). Also prints datagrams out per datagram in at the server, which must not rise with the load.
+/// Each step runs PULVANA_ROOM_REPEAT times (default 1), before and after in turn, and is judged by the medians; a step
+/// lost while the load was the limit (its busiest process at 90 % of a core or more, or its syncs leaving over 2 ms
+/// late at p99) is marked "+load" in the capacity table: the server may hold more than that load can show.
 /// PULVANA_ROOM_CORES (default "1,2,4,8"), PULVANA_ROOM_STEPS (clients per core, default "1000,2000,3000"),
 /// PULVANA_ROOM_SERVER (the "after" server's pulvana-server.dll; default: this tree's Release build),
 /// PULVANA_ROOM_AFTER_ARGS (more flags for the "after" server; "{cores}" stands for the core count).
@@ -35,50 +38,87 @@ public sealed class RoomCoresBenchmark : IBenchmark
         var steps = List("PULVANA_ROOM_STEPS", "1000,2000,3000");
         output.WriteLine($"machine: {Environment.ProcessorCount} cores; before: {(beforeDll == dll ? "--workers 0" : beforeDll)}; after: {dll}");
         output.WriteLine("server   cores  clients  connected  p50-ms  p99-ms  server-cpu  busiest-thread  dgrams-out/in  load-busiest  load-late-p99-ms");
-        var table = new List<(int cores, int before, int after)>();
+        // PULVANA_ROOM_SIDES="after" (or "before") measures one side only; PULVANA_ROOM_REPEAT runs each step that many
+        // times, before and after in turn, and judges it by the medians (other work on the machine disturbs single runs).
+        string sides = Environment.GetEnvironmentVariable("PULVANA_ROOM_SIDES") ?? "before,after";
+        int repeat = int.TryParse(Environment.GetEnvironmentVariable("PULVANA_ROOM_REPEAT"), out int rp) && rp > 0 ? rp : 1;
+        var table = new List<(int cores, Held before, Held after)>();
         foreach (int c in cores)
         {
-            // PULVANA_ROOM_SIDES="after" (or "before") measures one side only.
-            string sides = Environment.GetEnvironmentVariable("PULVANA_ROOM_SIDES") ?? "before,after";
-            int before = !sides.Contains("before") ? 0 : Capacity(output, "before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), c, steps);
             // PULVANA_ROOM_AFTER_ARGS: other flags for the "after" server ("{cores}" is the core count), e.g. "--workers 0 --sockets {cores}".
             var afterArgs = (Environment.GetEnvironmentVariable("PULVANA_ROOM_AFTER_ARGS") ?? "")
                 .Replace("{cores}", c.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            int after = !sides.Contains("after") ? 0 : Capacity(output, "after", dll, afterArgs, c, steps);
-            table.Add((c, before, after));
+            var servers = new List<(string label, string dll, string[] args, Held held)>();
+            if (sides.Contains("before")) servers.Add(("before", beforeDll, beforeDll == dll ? new[] { "--workers", "0" } : Array.Empty<string>(), new Held()));
+            if (sides.Contains("after")) servers.Add(("after", dll, afterArgs, new Held()));
+            foreach (int perCore in steps)
+            {
+                int clients = Math.Min(19_998, perCore * c);
+                clients -= clients % RoomSize;
+                var still = servers.Where(x => !x.held.done).ToList();
+                if (still.Count == 0) break;
+                var runs = still.ToDictionary(x => x.label, _ => new List<Result>());
+                for (int rep = 0; rep < repeat; rep++)
+                    foreach (var x in still)
+                    {
+                        var r = RunOnce(x.dll, x.args, c, clients);
+                        runs[x.label].Add(r);
+                        output.WriteLine($"{x.label,-7}  {c,5}  {clients,7}  {r.connected,9}  {r.p50,6:0.00}  {r.p99,6:0.00}  {r.cpu,10:P0}  {r.busiest,14:P0}  {r.ratio,13:0.00}  {r.loadBusiest,12:P0}  {r.loadLate,16:0.00}");
+                        output.Flush();
+                    }
+                foreach (var x in still)
+                {
+                    var m = Median(runs[x.label]);
+                    if (repeat > 1)
+                        output.WriteLine($"{"median",-7}  {c,5}  {clients,7}  {m.connected,9}  {m.p50,6:0.00}  {m.p99,6:0.00}  {m.cpu,10:P0}  {m.busiest,14:P0}  {m.ratio,13:0.00}  {m.loadBusiest,12:P0}  {m.loadLate,16:0.00}  ({x.label})");
+                    if (m.connected >= clients && m.p99 <= P99Limit) { x.held.clients = clients; x.held.cpuPerClient = m.cpu / clients; }
+                    else
+                    {
+                        x.held.done = true;
+                        // The load could not keep up (its busiest process near a full core, or its syncs leaving late): the
+                        // step says nothing about the server.
+                        x.held.loadLimited = m.loadBusiest >= LoadBusyLimit || m.loadLate > LoadLateLimit;
+                    }
+                }
+            }
+            table.Add((c, servers.FirstOrDefault(x => x.label == "before").held ?? new Held(), servers.FirstOrDefault(x => x.label == "after").held ?? new Held()));
         }
         output.WriteLine();
-        output.WriteLine($"cores  before-clients  after-clients  after/before  after-per-core  (clients held at p99 <= {P99Limit} ms)");
+        output.WriteLine($"cores  before-clients  after-clients  after/before  after-per-core  before-cpu-ms/s/client  after-cpu-ms/s/client  (clients held at p99 <= {P99Limit} ms; '+load': the next step was limited by the load, not the server)");
         foreach (var (c, before, after) in table)
-            output.WriteLine($"{c,5}  {before,14}  {after,13}  {(before == 0 ? "-" : $"x{after / (double)before:0.00}"),12}  {after / c,14}");
+            output.WriteLine($"{c,5}  {before.Text,14}  {after.Text,13}  {(before.clients == 0 ? "-" : $"x{after.clients / (double)before.clients:0.00}"),12}  {after.clients / c,14}  {before.cpuPerClient * 1000,22:0.000}  {after.cpuPerClient * 1000,21:0.000}");
         if (table.Count > 1)
         {
             var first = table[0];
             var last = table[^1];
-            output.WriteLine($"scaling {first.cores} -> {last.cores} cores: before x{last.before / Math.Max(1.0, first.before):0.00}, after x{last.after / Math.Max(1.0, first.after):0.00} (linear: x{last.cores / (double)first.cores:0.00})");
+            output.WriteLine($"scaling {first.cores} -> {last.cores} cores: before x{last.before.clients / Math.Max(1.0, first.before.clients):0.00}, after x{last.after.clients / Math.Max(1.0, first.after.clients):0.00} (linear: x{last.cores / (double)first.cores:0.00})");
         }
+    }
+
+    /// <summary>The load counts as the limit past these: its busiest process's share of a core, its syncs' lateness p99 (ms).</summary>
+    private const double LoadBusyLimit = 0.9, LoadLateLimit = 2;
+
+    private sealed class Held
+    {
+        public int clients;
+        public double cpuPerClient;
+        public bool done, loadLimited;
+        public string Text => loadLimited ? $"{clients}+load" : clients.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Result Median(List<Result> runs)
+    {
+        double M(Func<Result, double> f)
+        {
+            var v = runs.Select(f).OrderBy(x => x).ToList();
+            return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+        }
+        return new Result((int)M(r => r.connected), M(r => r.p50), M(r => r.p99), M(r => r.cpu), M(r => r.ratio), M(r => r.busiest), M(r => r.loadBusiest), M(r => r.loadLate));
     }
 
     private static List<int> List(string variable, string fallback) =>
         (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : fallback)
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s.Trim())).ToList();
-
-    /// <summary>The largest step the server holds on that many cores; stops at the first step it does not.</summary>
-    private static int Capacity(TextWriter output, string label, string dll, string[] extra, int cores, List<int> steps)
-    {
-        int held = 0;
-        foreach (int perCore in steps)
-        {
-            int clients = Math.Min(19_998, perCore * cores);
-            clients -= clients % RoomSize;
-            var r = RunOnce(dll, extra, cores, clients);
-            output.WriteLine($"{label,-7}  {cores,5}  {clients,7}  {r.connected,9}  {r.p50,6:0.00}  {r.p99,6:0.00}  {r.cpu,10:P0}  {r.busiest,14:P0}  {r.ratio,13:0.00}  {r.loadBusiest,12:P0}  {r.loadLate,16:0.00}");
-            output.Flush();
-            if (r.connected < clients || !(r.p99 <= P99Limit)) break;
-            held = clients;
-        }
-        return held;
-    }
 
     private sealed record Result(int connected, double p50, double p99, double cpu, double ratio, double busiest, double loadBusiest, double loadLate);
 
@@ -128,6 +168,8 @@ public sealed class RoomCoresBenchmark : IBenchmark
                 loadBusiest = Math.Max(loadBusiest, r.busiest);
                 for (int i = 0; i < histogram.Length; i++) { histogram[i] += r.latency[i]; late[i] += r.late[i]; }
             }
+            if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
+                Console.WriteLine($"   datagrams per client per second: up {up / Math.Max(1, connected) / seconds:0.0}, down {down / Math.Max(1, connected) / seconds:0.0}");
             // What the clients sent is what the server took in, and the other way round.
             return new Result(connected, Percentile(histogram, 0.5), Percentile(histogram, 0.99), cpu, up == 0 ? 0 : down / up, busiest, loadBusiest, Percentile(late, 0.99));
         }
