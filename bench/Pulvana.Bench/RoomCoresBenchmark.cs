@@ -127,6 +127,7 @@ public sealed class RoomCoresBenchmark : IBenchmark
         // The server on cores 0..n-1, the load in processes of its own on other cores, so the two never take each other's time.
         string loadCores = LoadCores(cores);
         int processes = int.TryParse(Environment.GetEnvironmentVariable("PULVANA_ROOM_LOAD_PROCS"), out int lp) && lp > 0 ? lp : Math.Max(1, CountCores(loadCores));
+        const string address = "127.0.0.1";
         using var server = RoomServerProcess.Start(dll, $"0-{cores - 1}", extra);
         int rooms = clients / RoomSize;
         var loads = new List<RoomLoadProcess.Handle>();
@@ -135,7 +136,7 @@ public sealed class RoomCoresBenchmark : IBenchmark
             for (int p = 0; p < processes; p++)
             {
                 int from = rooms * p / processes, to = rooms * (p + 1) / processes;
-                if (to > from) loads.Add(new RoomLoadProcess.Handle(loadCores, server.Port, from * RoomSize, (to - from) * RoomSize, RoomSize, threads: 1));
+                if (to > from) loads.Add(new RoomLoadProcess.Handle(loadCores, address, server.Port, from * RoomSize, (to - from) * RoomSize, RoomSize, threads: 1));
             }
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed < ConnectLimit && loads.Sum(l => l.spawned) < clients) Thread.Sleep(100);
@@ -168,6 +169,8 @@ public sealed class RoomCoresBenchmark : IBenchmark
                 loadBusiest = Math.Max(loadBusiest, r.busiest);
                 for (int i = 0; i < histogram.Length; i++) { histogram[i] += r.latency[i]; late[i] += r.late[i]; }
             }
+            if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1" && server.LastStats is { } last)
+                Console.WriteLine("   server: " + last[(last.IndexOf("cpu ", StringComparison.Ordinal) is int i and >= 0 ? i : 0)..]);
             if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
                 Console.WriteLine($"   datagrams per client per second: up {up / Math.Max(1, connected) / seconds:0.0}, down {down / Math.Max(1, connected) / seconds:0.0}");
             // What the clients sent is what the server took in, and the other way round.
@@ -207,8 +210,10 @@ public sealed class RoomCoresBenchmark : IBenchmark
 public sealed class RoomServerProcess : IDisposable
 {
     private readonly Process _process;
-    public int Port { get; }
+    public int Port { get; private set; }
     public int Pid => _process.Id;
+    /// <summary>The server's last <c>--stats</c> line, if it was started with that flag.</summary>
+    public volatile string? LastStats;
 
     private RoomServerProcess(Process process, int port) { _process = process; Port = port; }
 
@@ -227,10 +232,20 @@ public sealed class RoomServerProcess : IDisposable
             try { p.Kill(true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("the room server did not start: " + (readLine.IsCompleted ? readLine.Result : "no answer"));
         }
-        _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() != null) { } });
+        var process = new RoomServerProcess(p, 0);
+        _ = Task.Run(async () =>
+        {
+            string? l;
+            while ((l = await p.StandardOutput.ReadLineAsync()) != null)
+            {
+                if (l.StartsWith("rooms ", StringComparison.Ordinal)) process.LastStats = l;
+                else if (l.StartsWith("rooms: allocated", StringComparison.Ordinal)) process.LastStats += "\n   " + l;
+            }
+        });
         var at = line[(line.IndexOf("udp ", StringComparison.Ordinal) + 4)..];
         at = at.Split(',')[0];
-        return new RoomServerProcess(p, int.Parse(at[(at.LastIndexOf(':') + 1)..]));
+        process.Port = int.Parse(at[(at.LastIndexOf(':') + 1)..]);
+        return process;
     }
 
     /// <summary>CPU seconds the process has used, as a share of one core over time.</summary>

@@ -18,12 +18,12 @@ public static class RoomLoadProcess
     /// <summary>Transport updates at least this often per client (acknowledgements, pings, resends).</summary>
     private const double UpdateEvery = 0.02;
 
-    /// <summary>The child: rooms-load-child PORT FIRST COUNT ROOMSIZE THREADS.</summary>
+    /// <summary>The child: rooms-load-child ADDRESS PORT FIRST COUNT ROOMSIZE THREADS.</summary>
     public static int Child(string[] args)
     {
-        int port = int.Parse(args[1]), first = int.Parse(args[2]), count = int.Parse(args[3]), roomSize = int.Parse(args[4]), threads = int.Parse(args[5]);
+        int port = int.Parse(args[2]), first = int.Parse(args[3]), count = int.Parse(args[4]), roomSize = int.Parse(args[5]), threads = int.Parse(args[6]);
         var clock = Stopwatch.StartNew();
-        var target = new IPEndPoint(IPAddress.Loopback, port);
+        var target = new IPEndPoint(IPAddress.Parse(args[1]), port);
         var all = Enumerable.Range(first, count).Select(i => new LoadClient(i, target, clock, roomSize)).ToList();
         // Whole rooms per thread, so a room's latencies land in one histogram.
         var groups = Enumerable.Range(0, threads).Select(t => all.Where(c => c.index / roomSize % threads == t).ToList()).ToList();
@@ -42,6 +42,7 @@ public static class RoomLoadProcess
         }) { IsBackground = true };
         reporter.Start();
         Dictionary<int, double>? cpu0 = null;
+        (int g0, int g2, TimeSpan pause) gc0 = default;
         double at0 = 0;
         string? line;
         while ((line = Console.In.ReadLine()) != null)
@@ -52,12 +53,15 @@ public static class RoomLoadProcess
                 foreach (var c in all) c.ResetCounters();
                 cpu0 = ThreadCpu();
                 at0 = clock.Elapsed.TotalSeconds;
+                gc0 = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 Console.Out.WriteLine("reset done");
             }
             else if (line == "end")
             {
                 foreach (var c in all) c.EndCounters();
                 double seconds = clock.Elapsed.TotalSeconds - at0;
+                if (Environment.GetEnvironmentVariable("PULVANA_ROOM_THREADS") == "1")
+                    Console.Error.WriteLine($"gc {GC.CollectionCount(0) - gc0.g0} gen0, {GC.CollectionCount(2) - gc0.g2} gen2, paused {(GC.GetTotalPauseDuration() - gc0.pause).TotalMilliseconds:0.0} ms in {seconds:0.0} s");
                 var cpu1 = ThreadCpu();
                 double busiest = cpu1.Max(t => t.Value - (cpu0 != null && cpu0.TryGetValue(t.Key, out var b) ? b : 0)) / seconds;
                 var histogram = new long[RoomServerBenchmark.Buckets];
@@ -184,13 +188,13 @@ public static class RoomLoadProcess
         public volatile int spawned;
         private readonly TaskCompletionSource<string> _reset = new(), _result = new();
 
-        public Handle(string cores, int port, int first, int count, int roomSize, int threads)
+        public Handle(string cores, string address, int port, int first, int count, int roomSize, int threads)
         {
             string dll = typeof(RoomLoadProcess).Assembly.Location;
             bool pin = File.Exists("/usr/bin/taskset");
             var info = new ProcessStartInfo(pin ? "/usr/bin/taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
             if (pin) { info.ArgumentList.Add("-c"); info.ArgumentList.Add(cores); info.ArgumentList.Add("dotnet"); }
-            foreach (var a in new object[] { dll, ChildCommand, port, first, count, roomSize, threads }) info.ArgumentList.Add(a.ToString()!);
+            foreach (var a in new object[] { dll, ChildCommand, address, port, first, count, roomSize, threads }) info.ArgumentList.Add(a.ToString()!);
             _p = Process.Start(info)!;
             _p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } d) Console.Error.WriteLine("load: " + d); };
             _p.BeginErrorReadLine();

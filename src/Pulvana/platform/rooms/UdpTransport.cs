@@ -193,8 +193,10 @@ public sealed class UdpRoomHost : IDisposable
                 DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = IdleUpdateMs,
                 // Events run where they arise (the receive thread), so nothing waits for a poll; the server hands them on to its workers.
                 UnsyncedEvents = true,
-                // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
-                UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+                // The runtime's sockets, not the transport's direct calls: those allocate an address object for every
+                // datagram received (8 cores, 8,000-10,000 players: 7-10 MB/s, a collection every 2 s pausing every
+                // room for ~25 ms, the worst of the p99). The runtime's receive allocates nothing; it costs ~6 % more CPU.
+                UseNativeSockets = false,
                 // Several sockets on one port; a client's datagrams always reach the same one (the system hashes its address).
                 ReuseAddress = shared,
             };
