@@ -100,11 +100,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         private void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
     }
 
+    /// <summary>Whether this window's GL draws on the processor: then the plain looks are lit per vertex.</summary>
+    public readonly bool software = SoftwareGl.Detect();
+
     public WorldRenderer()
     {
-        _plain = new Program(Shaders.WorldVertex, Shaders.PlainFragment);
+        _plain = software ? new Program(Shaders.SoftwareWorldVertex, Shaders.SoftwareFragment) : new Program(Shaders.WorldVertex, Shaders.PlainFragment);
         _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
-        _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
+        _plainMerged = software ? new Program(Shaders.SoftwareMergedVertex, Shaders.SoftwareFragment) : new Program(Shaders.MergedVertex, Shaders.PlainFragment);
         _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
         _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
