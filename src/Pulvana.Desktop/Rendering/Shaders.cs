@@ -155,7 +155,12 @@ internal static class Shaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             mat3 a = mat3(m);
             vec3 k = vec3(1.0 / max(dot(a[0], a[0]), 1e-8), 1.0 / max(dot(a[1], a[1]), 1e-8), 1.0 / max(dot(a[2], a[2]), 1e-8));
-            vLit = vec4(lit(base.rgb, world.xyz, a * (vertexNormal * k), code & 7, (code >> 3) & 1), base.a);
+            int twoSided = (code >> 3) & 1;
+            // A closed translucent shape comes as its near side alone: one layer as opaque as its two were
+            // (TranslucentLayers.Opacity).
+            float alpha = base.a;
+            if (twoSided == 0) alpha = 1.0 - (1.0 - alpha) * (1.0 - alpha);
+            vLit = vec4(lit(base.rgb, world.xyz, a * (vertexNormal * k), code & 7, twoSided), alpha);
             gl_Position = mvp * world;
         }
         """;
@@ -280,8 +285,12 @@ internal static class Shaders
                 float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
                 float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
                 vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
-                float shine = pow(max(dot(reflect(lightDir, wn), toEye), 0.0), 48.0);
-                float fres = pow(1.0 - max(dot(wn, toEye), 0.0), 3.0);
+                // Whole powers by multiplying: the same values, and a software GL pays dearly for pow.
+                float s1 = max(dot(reflect(lightDir, wn), toEye), 0.0);
+                float s3 = s1 * s1 * s1, s6 = s3 * s3, s12 = s6 * s6, s24 = s12 * s12;
+                float shine = s24 * s24;
+                float f1 = 1.0 - max(dot(wn, toEye), 0.0);
+                float fres = f1 * f1 * f1;
                 col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
                 col += lightColor * shine * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
                 alpha = clamp(base.a + fres * 0.3 + shine, 0.0, 1.0);
@@ -305,4 +314,9 @@ internal static class Shaders
             finalColor = vec4(col, alpha);
         }
         """;
+
+    /// <summary>The special looks for a software GL: a closed translucent shape comes as its near side alone (see <see cref="TranslucentLayers"/>).</summary>
+    public static readonly string SoftwareSpecialFragment = WorldFragment.Replace(
+        "            finalColor = vec4(col, alpha);",
+        "            if (vTwoSided == 0) { float a = alpha; alpha = " + TranslucentLayers.OpacityGlsl + "; }\n            finalColor = vec4(col, alpha);");
 }

@@ -106,9 +106,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         _plain = software ? new Program(Shaders.SoftwareWorldVertex, Shaders.SoftwareFragment) : new Program(Shaders.WorldVertex, Shaders.PlainFragment);
-        _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
+        _special = new Program(Shaders.WorldVertex, software ? Shaders.SoftwareSpecialFragment : Shaders.WorldFragment);
         _plainMerged = software ? new Program(Shaders.SoftwareMergedVertex, Shaders.SoftwareFragment) : new Program(Shaders.MergedVertex, Shaders.PlainFragment);
-        _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
+        _specialMerged = new Program(Shaders.MergedVertex, software ? Shaders.SoftwareSpecialFragment : Shaders.WorldFragment);
         _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
@@ -339,7 +339,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (look == Shaders.LookLava && IsWhite(color)) color = new EngineColor(1f, 0.38f, 0.06f, 1f);
             if (look == Shaders.LookShield && IsWhite(color)) color = new EngineColor(0.45f, 0.8f, 1f, 0.5f);
             bool translucent = look is Shaders.LookShield or Shaders.LookWater || color.A < 0.99f;
-            if (translucent) twoSided = true;
+            if (translucent) twoSided = !TranslucentLayers.OneLayer(software, v.shape, custom != null && v.mesh!.normals == null);
             bool plain = look is Shaders.LookDiffuse or Shaders.LookUnlit;
             if (!translucent && MergedBatch.Fits(mesh))
             {
@@ -433,7 +433,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float size = r * 2.1f * (0.7f + 0.3f * fade);
             if (!visible(p, size, out float depth)) continue;
             var world = Matrix4x4.CreateScale(size, 0.004f, size) * Matrix4x4.CreateTranslation(p);
-            _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
+            bool twoSided = !TranslucentLayers.OneLayer(software, Shape.Cylinder, false);
+            _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, twoSided), twoSided, depth + 0.5f, _plain));
         }
     }
 
