@@ -11,9 +11,12 @@ namespace Pulvana.Desktop.Rendering;
 /// </summary>
 internal static class TranslucentLayers
 {
-    /// <summary>Whether a translucent shape is drawn as one near-side layer: closed shapes on a software GL.</summary>
-    public static bool OneLayer(bool software, Shape shape, bool flatMesh) =>
-        software && shape != Shape.Plane && !(shape == Shape.Mesh && flatMesh);
+    /// <summary>
+    /// Whether a translucent shape is drawn as one near-side layer: slabs (boxes and discs, a sheet of water, a shadow)
+    /// on a software GL, whose far face lies right under the near one. A round shape is left as it was: one half sunk
+    /// into the ground (a puddle) shows a single layer already.
+    /// </summary>
+    public static bool OneLayer(bool software, Shape shape) => software && shape is Shape.Box or Shape.Cylinder;
 
     /// <summary>The opacity of one layer that looks like two layers of <paramref name="alpha"/>.</summary>
     public static float Opacity(float alpha) => 1f - (1f - alpha) * (1f - alpha);

@@ -339,7 +339,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (look == Shaders.LookLava && IsWhite(color)) color = new EngineColor(1f, 0.38f, 0.06f, 1f);
             if (look == Shaders.LookShield && IsWhite(color)) color = new EngineColor(0.45f, 0.8f, 1f, 0.5f);
             bool translucent = look is Shaders.LookShield or Shaders.LookWater || color.A < 0.99f;
-            if (translucent) twoSided = !TranslucentLayers.OneLayer(software, v.shape, custom != null && v.mesh!.normals == null);
+            if (translucent) twoSided = !TranslucentLayers.OneLayer(software, v.shape);
             bool plain = look is Shaders.LookDiffuse or Shaders.LookUnlit;
             if (!translucent && MergedBatch.Fits(mesh))
             {
@@ -433,7 +433,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float size = r * 2.1f * (0.7f + 0.3f * fade);
             if (!visible(p, size, out float depth)) continue;
             var world = Matrix4x4.CreateScale(size, 0.004f, size) * Matrix4x4.CreateTranslation(p);
-            bool twoSided = !TranslucentLayers.OneLayer(software, Shape.Cylinder, false);
+            bool twoSided = !TranslucentLayers.OneLayer(software, Shape.Cylinder);
             _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, twoSided), twoSided, depth + 0.5f, _plain));
         }
     }

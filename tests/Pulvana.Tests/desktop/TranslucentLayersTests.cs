@@ -23,14 +23,13 @@ public sealed class TranslucentLayersTests
     }
 
     [Theory]
-    [InlineData(true, Shape.Box, false, true)]
-    [InlineData(true, Shape.Cylinder, false, true)]
-    [InlineData(true, Shape.Sphere, false, true)]
-    [InlineData(true, Shape.Mesh, false, true)]
-    [InlineData(true, Shape.Plane, false, false)]
-    [InlineData(true, Shape.Mesh, true, false)]
-    [InlineData(false, Shape.Box, false, false)]
-    [InlineData(false, Shape.Sphere, false, false)]
-    public void Only_closed_shapes_on_a_software_gl_become_one_layer(bool software, Shape shape, bool flatMesh, bool oneLayer) =>
-        Assert.Equal(oneLayer, TranslucentLayers.OneLayer(software, shape, flatMesh));
+    [InlineData(true, Shape.Box, true)]
+    [InlineData(true, Shape.Cylinder, true)]
+    [InlineData(true, Shape.Sphere, false)]
+    [InlineData(true, Shape.Mesh, false)]
+    [InlineData(true, Shape.Plane, false)]
+    [InlineData(false, Shape.Box, false)]
+    [InlineData(false, Shape.Cylinder, false)]
+    public void Only_slabs_on_a_software_gl_become_one_layer(bool software, Shape shape, bool oneLayer) =>
+        Assert.Equal(oneLayer, TranslucentLayers.OneLayer(software, shape));
 }
