@@ -7,32 +7,28 @@ namespace Pulvana.Desktop.Ui;
 /// Lines of text kept as small pictures, for a GL that draws on the processor: a label is drawn every frame, glyph
 /// by glyph and twice where it has an outline, and each glyph's box is shaded and blended; its picture is one box.
 /// A line becomes a picture once it has been drawn the same (text, font, size, colours) two frames running, so a
-/// fading or counting label is drawn as before and only settled ones are kept. The picture is drawn into a render
-/// target with the alpha composited as the screen would, read back, turned to straight alpha and drawn at a whole
-/// pixel, so it lands on the screen as the glyphs did.
+/// fading or counting label is drawn as before and only settled ones are kept. The picture is painted here on the
+/// processor (<see cref="TextPainter"/>: the glyph boxes sampled and blended as the GL does) rather than by the GL,
+/// because reading back or sampling what the GL has just drawn would make it finish the whole frame first.
 /// </summary>
-internal sealed unsafe class TextCache : IDisposable
+internal sealed class TextCache : IDisposable
 {
     private readonly record struct Key(string text, uint font, uint outline, float px, uint color, uint shade, bool dropShadow);
 
     private sealed class Entry
     {
         public Texture2D texture;
-        public int pad, lastFrame, streak;
+        public int left, top, lastFrame, streak;
+        public bool failed;
     }
 
-    /// <summary>Pictures made in one frame at most: each waits for the GL to finish what is queued.</summary>
-    private const int MadePerFrame = 3;
+    /// <summary>Pictures painted in one frame at most, so a screen of new labels spreads over a few frames.</summary>
+    private const int MadePerFrame = 6;
     private const int KeptFrames = 120;
     private const int MaxEntries = 400;
 
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
     private readonly Dictionary<Key, Entry> _entries = new();
     private int _frame, _madeThisFrame;
-
-    /// <summary>Set when a picture was made this frame: the caller's scissor must be set again.</summary>
-    public bool stateLost;
 
     public void BeginFrame()
     {
@@ -57,65 +53,30 @@ internal sealed unsafe class TextCache : IDisposable
         e.lastFrame = _frame;
         if (e.texture.Id == 0)
         {
-            if (e.streak < 2 || _madeThisFrame >= MadePerFrame) return false;
+            if (e.failed || e.streak < 2 || _madeThisFrame >= MadePerFrame) return false;
             _madeThisFrame++;
             Make(e, text, font, outline, px, spacing, color, shade, dropShadow);
-            if (e.texture.Id == 0) return false;
+            if (e.texture.Id == 0) { e.failed = true; return false; }
         }
-        Raylib.DrawTexture(e.texture, (int)pos.X - e.pad, (int)pos.Y - e.pad, Color.White);
+        Raylib.DrawTexture(e.texture, (int)pos.X + e.left, (int)pos.Y + e.top, Color.White);
         return true;
     }
 
-    private void Make(Entry e, string text, Font font, Font? outline, float px, float spacing, Color color, Color shade, bool dropShadow)
+    private static unsafe void Make(Entry e, string text, Font font, Font? outline, float px, float spacing, Color color, Color shade, bool dropShadow)
     {
-        var size = Raylib.MeasureTextEx(font, text, px, spacing);
-        int pad = (int)MathF.Ceiling(px * 0.25f) + 2;
-        int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(MathF.Max(size.Y, px)) + 2 * pad;
-        if (w <= 0 || h <= 0 || w > 4096 || h > 1024) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        stateLost = true;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blended as on the screen; alpha accumulated, so the target holds the line premultiplied.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var at = new Vector2(pad, pad);
-        if (outline is { } o) Raylib.DrawTextEx(o, text, at, px, spacing, shade);
-        else if (dropShadow)
+        var layers = new List<TextPainter.Layer>();
+        if (outline is { } o) layers.Add(new TextPainter.Layer(o, Vector2.Zero, shade));
+        else if (dropShadow) { float off = MathF.Max(1f, px / 18f); layers.Add(new TextPainter.Layer(font, new Vector2(off, off), shade)); }
+        layers.Add(new TextPainter.Layer(font, Vector2.Zero, color));
+        if (TextPainter.Paint(text, layers, px, spacing) is not { } picture) return;
+        fixed (byte* p = picture.rgba)
         {
-            float off = MathF.Max(1f, px / 18f);
-            Raylib.DrawTextEx(font, text, at + new Vector2(off, off), px, spacing, shade);
+            var image = new Image { Data = p, Width = picture.width, Height = picture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.DrawTextEx(font, text, at, px, spacing, color);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        if (image.Data == null) return;
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        // The target's rows come bottom first.
-        Raylib.ImageFlipVertical(ref image);
-        Straighten((byte*)image.Data, image.Width * image.Height);
-        e.texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(e.texture, TextureFilter.Point);
-        e.pad = pad;
-    }
-
-    /// <summary>Premultiplied RGBA to straight alpha, in place.</summary>
-    public static void Straighten(byte* p, int pixels)
-    {
-        for (int i = 0; i < pixels; i++, p += 4)
-        {
-            int a = p[3];
-            if (a == 0 || a == 255) continue;
-            p[0] = (byte)Math.Min(255, (p[0] * 255 + a / 2) / a);
-            p[1] = (byte)Math.Min(255, (p[1] * 255 + a / 2) / a);
-            p[2] = (byte)Math.Min(255, (p[2] * 255 + a / 2) / a);
-        }
+        e.left = picture.left;
+        e.top = picture.top;
     }
 
     private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);

@@ -264,13 +264,7 @@ internal sealed class UiRenderer : IDisposable
             if (text.Length == 0) continue;
             float x = column == 0 ? r.X : column == 2 ? r.X + r.Width - width : r.X + (r.Width - width) / 2;
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            if (_text != null && _text.TryDraw(text, font, outline, px, spacing, color, shade, shadow, pos))
-            {
-                // Making a picture leaves the scissor off: the next graphic needs this one's clip again.
-                if (_text.stateLost) { _text.stateLost = false; ApplyScissor(_scissor); }
-                continue;
-            }
-            if (_text is { stateLost: true }) { _text.stateLost = false; ApplyScissor(_scissor); }
+            if (_text != null && _text.TryDraw(text, font, outline, px, spacing, color, shade, shadow, pos)) continue;
             if (outline is { } o) Raylib.DrawTextEx(o, text, pos, px, spacing, shade);
             else if (shadow)
             {
