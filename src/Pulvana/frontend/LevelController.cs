@@ -304,7 +304,10 @@ public sealed class LevelController : Component, IMenuNavigation
             game.Prefs.Save();
             NameUI?.SetActive(false);
             singleBack();
-            singleController?.setDisplayProfile();
+            // The button greets the player by the new name at once; the next rank redraw puts level and
+            // experience back beside it.
+            var label = game.World.Find(MenuNames.MenuController)?.GetComponent<MenuController>()?.profileButton?.GetComponentInChildren<Text>();
+            if (label != null) label.text = accepted;
         }, e => singleController?.showErrorMessage(e.errorMessage));
     }
 

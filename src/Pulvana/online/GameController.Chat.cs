@@ -29,8 +29,8 @@ public sealed partial class GameController
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = s.clip;
             var own = b.GetComponent<AudioSource>() ?? b.AddComponent<AudioSource>();
             own.clip = s.clip;
-            string line = s.clip;
-            b.GetComponent<Button>()?.AddListener(() => ChatSoundController.playSound(game, line));
+            var chat = b.GetComponent<ChatSoundController>() ?? b.AddComponent<ChatSoundController>();
+            b.GetComponent<Button>()?.AddListener(chat.playSound);
         }
     }
 
@@ -54,15 +54,5 @@ public sealed partial class GameController
         }
         foreach (var s in game.Find("ChatSound")?.GetComponents<AudioSource>() ?? new List<AudioSource>())
             if (s.clip == text) s.Play();
-    }
-}
-
-/// <summary>The action of each chat button: every racer hears it, only the local human's racer sends it.</summary>
-public static class ChatSoundController
-{
-    public static void playSound(Game game, string line)
-    {
-        foreach (var o in game.World.FindGameObjectsWithTag(CapsulephotonController.PlayerTag))
-            o.GetComponent<CapsulephotonController>()?.displayChat(line);
     }
 }

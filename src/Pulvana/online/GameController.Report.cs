@@ -53,5 +53,7 @@ public sealed partial class GameController : IRunReporter
             if (lastExpChange is { } exp) report.extras["expChange"] = exp;
             if (lastKoinGained is { } koin) report.extras["koinGained"] = koin;
         }
+        foreach (var key in new[] { "expChange", "koinGained", "progressStored" })
+            if (report.extras[key] is { } value) report.headline[key] = value.DeepClone();
     }
 }

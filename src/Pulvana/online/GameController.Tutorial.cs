@@ -24,7 +24,7 @@ public sealed partial class GameController
     };
 
     public bool isTutorial() => tutorial;
-    public int getTutorialStep() => tutorial ? tutorialStep : -1;
+    public int getTutorialStep() => tutorialStep;
     public void setTutorialTaskComplete() { if (tutorial) tutorialTask = true; }
 
     private void StartTutorial()

@@ -57,7 +57,13 @@ public sealed partial class GameController : Component
     public string? DebuffText = "Debuff Text";
     public string[] obj = { "Rocket", "Bomb Photon" };
     public Button? backToMenuButton, shareButton;
-    /// <summary>Sky look per index; the renderer paints the camera's sky index.</summary>
+    /// <summary>Music and effects volumes ("Audio Controller").</summary>
+    public Frontend.AudioController? audioController;
+    /// <summary>Volume the race music starts at, for a player whose music volume is full.</summary>
+    public const float MusicLevel = 0.7f;
+    /// <summary>The five skies a race can have, by the index the master draws; the renderer paints the camera's sky look.</summary>
+    public int[] sky = { 0, 1, 2, 3, 4 };
+    /// <summary>Sky drawn by the room's master for this race (an index into <see cref="sky"/>).</summary>
     public int skyIndex;
 
     public float startRacePoint, endRacePoint;
@@ -104,6 +110,8 @@ public sealed partial class GameController : Component
         gameStarted = false;
         allPlayerConnected = 0;
         readyAudio ??= game.Find("ReadySound")?.GetComponent<AudioSource>();
+        audioController ??= game.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
+        if (stage < bgAudio.Count) audioController?.setBgm(bgAudio[stage]);
         SetAnchored(game.Find("Currency Panel"), new Vector2(0, 100));
         if (lobby)
         {
@@ -116,7 +124,7 @@ public sealed partial class GameController : Component
             gameObject.AddComponent<SpeedGuard>();
             if (Matchmaker != null) skyIndex = Matchmaker.skyIndex;
             var cam = Camera.Main(game);
-            if (cam != null) cam.skyIndex = skyIndex;
+            if (cam != null && sky.Length > 0) cam.skyIndex = sky[Math.Clamp(skyIndex, 0, sky.Length - 1)];
             _enterTrack = true;
             SetAnchored(positionText, new Vector2(0, 10));
             SetAnchored(sliderText, new Vector2(35, -20));
@@ -177,7 +185,8 @@ public sealed partial class GameController : Component
         if (now >= delayTime) afterDelay = true;
         if (allPlayerConnected == 1)
         {
-            if (stage < bgAudio.Count) { bgAudio[stage].volume = 0.7f; bgAudio[stage].Play(); }
+            // The race's mix level, under the music volume the player chose.
+            if (stage < bgAudio.Count) { bgAudio[stage].volume = MusicLevel * Frontend.AudioController.MusicVolume(game); bgAudio[stage].Play(); }
             readyAudio?.Play();
             timeAfterConnected = SinceSceneLoad;
             allPlayerConnected = 2;

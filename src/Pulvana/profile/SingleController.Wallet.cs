@@ -207,7 +207,7 @@ public sealed partial class SingleController
         });
     }
 
-    /// <summary>Grants 30 days of membership by the server clock, added after a membership still running.</summary>
+    /// <summary>Grants 30 days of membership from the server clock of the grant.</summary>
     public void beVip()
     {
         backend.GetServerTime(now =>

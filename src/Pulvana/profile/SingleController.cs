@@ -151,6 +151,7 @@ public sealed partial class SingleController : Component
     protected internal override void Start()
     {
         if (isDuplicate) return;
+        ifInstagramAvailable();
         counterChar = game.Prefs.GetInt(ProfilePrefs.LastCharacterSelected);
         if (game.Prefs.GetInt(ProfilePrefs.AcceptPP) == 0) PPUI?.SetActive(true);
     }

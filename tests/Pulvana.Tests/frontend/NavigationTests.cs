@@ -281,6 +281,9 @@ public class NavigationTests
         Assert.True(f.Until(() => f.Game.Prefs.GetString("Player Name") == "Sari", 30));
         Assert.False(f.Level.NameUI!.activeSelf);
         Assert.Equal("MAINMENU", f.Level.uiState);
+        Assert.Equal("Sari", f.TextOf("Profile Button Text").text);
+        // The next redraw of the rank shows the name with level and experience.
+        f.Profile.checkRank();
         Assert.StartsWith("Name : Sari \nLevel : 1 \nExp : 0 / 300", f.TextOf("Profile Button Text").text);
     }
 

@@ -69,6 +69,9 @@ public class RaceStartTests
         Assert.Equal(4, ana.Matchmaker.getBotCount());
         Assert.Equal(4, budi.Matchmaker.getBotCount());
         Assert.Equal(ana.Matchmaker.skyIndex, ana.Race!.skyIndex);
+        // Both peers paint the sky the master drew.
+        foreach (var p in new[] { ana, budi })
+            Assert.Equal(p.Race!.sky[ana.Matchmaker.skyIndex], Pulvana.Platform.Looks.Camera.Main(p.Game)!.skyIndex);
         Assert.Equal(room, budi.Game.Prefs.GetString(PrefKeys.LastRoom));
         Assert.Null(ana.Game.Find(WaitingRoomNames.PlayerList));
 

@@ -60,7 +60,7 @@ public sealed class RaceLoopTests : IDisposable
             expect DescText "Exp +100 Points"
             expect Name Guest
             expect lapText ""
-            click BackToMenu
+            click backtomenu
             expect-scene "{target}"
 
             """ + (again ? "wait 8\nexpect lapText \"Lap 1/3\"\n" : ""));
@@ -73,7 +73,7 @@ public sealed class RaceLoopTests : IDisposable
         if (!again) return;
         // The tree after the run: the second race's screen, its score board hidden again.
         Assert.Contains("PauseButton  \"II\"  [button]", stdout.ToString());
-        Assert.DoesNotContain("BackToMenu", stdout.ToString());
+        Assert.DoesNotContain("backtomenu", stdout.ToString());
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class StoryAndAdTests : IDisposable
     {
         var (host, profile) = Game();
         using var _ = host;
-        profile.ifInstagramAvailable();
+        // The profile's first frame says in the log whether the sharing app can be used.
         Assert.True(host.Game.Log.Contains("Instagram is available"));
         profile.startShareInstagramImage();
         host.RunFrames(5);
@@ -68,7 +68,6 @@ public sealed class StoryAndAdTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "shares"), "a file where the folder should be");
         var (host, profile) = Game();
         using var _ = host;
-        profile.ifInstagramAvailable();
         Assert.True(host.Game.Log.Contains("Instagram is not available"));
         profile.startShareInstagramImage();
         host.RunFrames(5);

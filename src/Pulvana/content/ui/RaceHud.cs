@@ -224,7 +224,7 @@ public static class RaceHud
             box.gameObject.SetActive(false);
         }
         gc.WinnerBox = boxes;
-        gc.backToMenuButton = Button(o, "BackToMenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        gc.backToMenuButton = Button(o, "backtomenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
         gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), "Share", new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
         gc.scoreBoard = o;
         o.SetActive(false);
@@ -247,6 +247,9 @@ public static class RaceHud
         var music = Sound(game, "Music", "music")[0];
         music.loop = true;
         gc.bgAudio = new List<AudioSource> { music };
+        // The music and effects volumes the player chose in the menu's settings.
+        if (game.Find(Frontend.AudioController.ObjectName) == null)
+            new GameObject(game, Frontend.AudioController.ObjectName).AddComponent<Frontend.AudioController>();
     }
 
     private static List<AudioSource> Sound(Game game, string name, params string[] clips)
