@@ -5,11 +5,11 @@ using Pulvana.Profile;
 namespace Pulvana.Stages;
 
 /// <summary>
-/// Pays a stage through the profile so that nothing is lost and nothing is paid twice. Each payment (the finish's
-/// koin with the stage it opens, an ad bonus, a share bonus) gets an id and is written down (preference
+/// Pays a stage (or a trial's purse) through the profile so that nothing is lost and nothing is paid twice. Each
+/// payment (the finish's koin with the stage it opens, an ad bonus, a share bonus, a trial's koin) gets an id and is written down (preference
 /// "Unpaid Stage Rewards", saved at once) before it is sent; the backend stores the id in the same write as the
 /// koin and the stage, and the payment is struck off when the backend holds it. A write that failed is shown by the
-/// profile, and the next stage run sends again what is still written down and not already on its way; a payment the
+/// profile, and the next stage or trial run sends again what is still written down and not already on its way; a payment the
 /// backend had stored before the game stopped (or before its answer was lost) is recognised by its id and struck off
 /// without paying it again.
 /// </summary>
