@@ -3,6 +3,7 @@ using Pulvana.Platform;
 using Pulvana.Platform.Backend;
 using Pulvana.Platform.Ui;
 using Pulvana.Server.Backend;
+using Pulvana.Tests.Server;
 using Pulvana.Stages;
 
 namespace Pulvana.Tests.Stages;
@@ -82,34 +83,46 @@ public sealed class StageRewardTests : IDisposable
     public void A_payment_the_backend_stored_before_the_game_stopped_is_not_paid_again(bool served)
     {
         var server = served ? Serve() : null;
-        var options = new GameOptions { DataDir = Path.Combine(_dir, "player"), BackendUrl = server == null ? null : $"http://127.0.0.1:{server.Port}" };
-        try
-        {
-            int before;
-            string note;
-            using (var f = new StageFixture(layout: y => y.Finish(12), options: options))
-            {
-                before = f.Profile.koin;
-                f.RunUntilRunning();
-                f.Run.setGetKoin(30);
-                f.Game.Input.stickAxis = new Vector2(0, 1);
-                Assert.True(f.Host.RunUntil(() => f.Run.finish, 300));
-                note = f.Game.Prefs.GetString(StageReward.NotesKey);
-                Assert.NotEqual("", note);
-                Assert.True(f.Host.RunUntil(() => StageReward.Unpaid(f.Game) == 0, 600), "the backend took the payment");
-                Assert.Equal(2, f.Profile.userStage);
-                // Put the note back as the stopped game left it on disk.
-                f.Game.Prefs.SetString(StageReward.NotesKey, note);
-                f.Game.Prefs.Save();
-            }
-            using var g = new StageFixture(layout: y => y.Finish(12), options: options);
-            Assert.Equal(before + 30, g.Profile.koin);
-            Assert.True(g.Host.RunUntil(() => StageReward.Unpaid(g.Game) == 0, 600), "the stored payment is struck off");
-            g.Host.RunFrames(5);
-            Assert.Equal(before + 30, g.Profile.koin);
-            Assert.Equal(2, g.Profile.userStage);
-            Assert.Equal(0, StageReward.UnopenedStages(g.Game));
-        }
+        try { StoredPaymentIsNotPaidAgain(server); }
         finally { server?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    [PostgresFact]
+    public void A_payment_stored_in_postgres_before_the_game_stopped_is_not_paid_again()
+    {
+        using var dbs = new TestDatabases();
+        var cs = dbs.NewPostgres();
+        var server = BackendServer.StartAsync(PostgresBackendStore.Open(cs, new BackendStoreOptions()), "127.0.0.1", 0, _ => { }, null).GetAwaiter().GetResult();
+        try { StoredPaymentIsNotPaidAgain(server); }
+        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private void StoredPaymentIsNotPaidAgain(BackendServer? server)
+    {
+        var options = new GameOptions { DataDir = Path.Combine(_dir, "player"), BackendUrl = server == null ? null : $"http://127.0.0.1:{server.Port}" };
+        int before;
+        string note;
+        using (var f = new StageFixture(layout: y => y.Finish(12), options: options))
+        {
+            before = f.Profile.koin;
+            f.RunUntilRunning();
+            f.Run.setGetKoin(30);
+            f.Game.Input.stickAxis = new Vector2(0, 1);
+            Assert.True(f.Host.RunUntil(() => f.Run.finish, 300));
+            note = f.Game.Prefs.GetString(StageReward.NotesKey);
+            Assert.NotEqual("", note);
+            Assert.True(f.Host.RunUntil(() => StageReward.Unpaid(f.Game) == 0, 600), "the backend took the payment");
+            Assert.Equal(2, f.Profile.userStage);
+            // Put the note back as the stopped game left it on disk.
+            f.Game.Prefs.SetString(StageReward.NotesKey, note);
+            f.Game.Prefs.Save();
+        }
+        using var g = new StageFixture(layout: y => y.Finish(12), options: options);
+        Assert.Equal(before + 30, g.Profile.koin);
+        Assert.True(g.Host.RunUntil(() => StageReward.Unpaid(g.Game) == 0, 600), "the stored payment is struck off");
+        g.Host.RunFrames(5);
+        Assert.Equal(before + 30, g.Profile.koin);
+        Assert.Equal(2, g.Profile.userStage);
+        Assert.Equal(0, StageReward.UnopenedStages(g.Game));
     }
 }

@@ -153,10 +153,9 @@ public static class TutorialScene
         var bench = w.Prop(new Vector3(-11f, 0.45f, 4f), Shape.Box, new Vector3(0.6f, 0.1f, 2.4f), Post, "Bench");
         Visual.Add(bench, Shape.Box, new Vector3(0, -0.25f, -1f), new Vector3(0.5f, 0.45f, 0.12f), Post);
         Visual.Add(bench, Shape.Box, new Vector3(0, -0.25f, 1f), new Vector3(0.5f, 0.45f, 0.12f), Post);
-        // Bunting: along both fences, and across the far end over the lesson board, high above the camera.
+        // Bunting along both fences, high above the camera; none across the yard, where the lessons' text is.
         foreach (var x in new[] { -10.6f, 10.6f })
             Bunting(t, new Vector3(x, 5.8f, 0), along: true, h);
-        Bunting(t, new Vector3(0, 6.2f, h - 3.5f), along: false, h);
     }
 
     private static void Bunting(TrackBuilder t, Vector3 at, bool along, float h)
