@@ -70,6 +70,7 @@ public sealed partial class GametrialController : Component
     protected internal override void Start()
     {
         singleGlobal = game.World.Find(SingleController.ObjectName)?.GetComponent<SingleController>();
+        if (singleGlobal != null) Stages.StageReward.PayLeftOver(game, singleGlobal);
         audioController ??= game.World.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
         int character = Math.Clamp(singleGlobal?.counterChar ?? 0, 0, player_temp.Length - 1);
         player = game.Instantiate(player_temp[character], Vector3.Zero, Quaternion.Identity);
@@ -155,7 +156,8 @@ public sealed partial class GametrialController : Component
         lose = true;
         game.Time.timeScale = 0;
         paidKoin = Math.Clamp(tempKoin, 0, MaxTempKoin);
-        singleGlobal?.addKoin(paidKoin);
+        // Written down before it is sent, like a stage's koin: a failed write is paid by the next run, once.
+        if (singleGlobal != null) Stages.StageReward.Pay(game, singleGlobal, paidKoin);
         scoreController?.Refresh();
         finalScoreText = scoreController?.getScore() ?? "0";
         if (scoreText != null) scoreText.text = finalScoreText;
