@@ -23,6 +23,9 @@ public static class StageReward
     /// <summary>Notes kept at most; a preference file with more is damaged, and the rest is dropped with a log line.</summary>
     public const int MaxNotes = SingleController.PaidStageRewardsKept;
 
+    /// <summary>The largest note made from the old koin-only note (well under the backend's per-call grant cap).</summary>
+    private const int LegacyPiece = 1_000;
+
     private sealed record Note(string id, int koin, int stage);
 
     /// <summary>Ids of payments sent and not answered yet, in this game.</summary>
@@ -61,7 +64,14 @@ public static class StageReward
         if (legacy > 0 || game.Prefs.HasKey(UnpaidKey))
         {
             // The old koin-only note becomes a note with an id, in the same save, so it is paid exactly once from now on.
-            if (legacy > 0) notes.Add(new Note(NewId(), legacy, 0));
+            // In pieces a backend takes in one call; more than the notes hold is a damaged value, and the rest is dropped.
+            while (legacy > 0 && notes.Count < MaxNotes)
+            {
+                int piece = Math.Min(legacy, LegacyPiece);
+                notes.Add(new Note(NewId(), piece, 0));
+                legacy -= piece;
+            }
+            if (legacy > 0) game.Log.Info($"{legacy} koin of an old unpaid note is more than a run pays and is dropped");
             game.Prefs.DeleteKey(UnpaidKey);
             Write(game, notes);
         }
