@@ -46,7 +46,7 @@ public sealed class RunReport
     {
         var list = new JsonArray();
         foreach (var r in racers)
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = r.name,
                 ["character"] = r.character,

@@ -19,9 +19,11 @@ public abstract class Collider : Component
         get => _isTrigger;
         set
         {
-            if (_isTrigger != value) System.Threading.Interlocked.Increment(ref triggerFlips);
+            bool flips = _isTrigger != value;
+            if (flips) System.Threading.Interlocked.Increment(ref triggerFlips);
             _isTrigger = value;
             shapeVersion++;
+            if (flips && admitted) game.Physics.TriggerFlagChanged(this);
         }
     }
 
@@ -47,8 +49,13 @@ public abstract class Collider : Component
     internal bool suspended;
     internal int stillFrames;
     internal int queryStamp;
+    /// <summary>The trigger step that last tested this collider (see TriggerTracker).</summary>
+    internal int testStamp;
     internal GridState gridState;
     internal int gx0, gz0, gx1, gz1;
+    /// <summary>When it was put into the grid, which orders each cell's colliders.</summary>
+    internal int gridSeq;
+    internal bool inTriggerGrid;
     internal CharacterBody? bodyOwner;
     internal Rigidbody? rigidOwner;
 
