@@ -8,6 +8,9 @@ namespace Pulvana.Profile;
 /// <param name="error">Why it could not be written, when it could not.</param>
 public sealed record StageRewardResult(bool stored, bool alreadyStored, string? error);
 
+/// <summary>A trial's score to keep with the run's koin: the normal or the reverse trial's best, when it beats it.</summary>
+public sealed record TrialRecord(bool normal, int score);
+
 // A stage's koin and the stage it opens, written together and at most once.
 public sealed partial class SingleController
 {
@@ -21,15 +24,18 @@ public sealed partial class SingleController
     /// A stage payment as one backend write: reads the stored user data; when the payment's <paramref name="id"/> is
     /// already listed there, an earlier attempt was stored and nothing is written again. Otherwise writes, in one
     /// transaction, the koin, the stage opened by finishing <paramref name="finishedStage"/> (0: none; with the
-    /// "Stage" statistic, as <see cref="openStage"/> does) and the id. With <paramref name="showNow"/> the koin shows
-    /// at once (local first). A failure is shown; <paramref name="done"/> hears what the backend holds.
+    /// "Stage" statistic, as <see cref="openStage"/> does), a trial's best (<paramref name="trial"/>, with its
+    /// statistic, when it beats the stored one, as <see cref="setTrialScore"/> does) and the id. With
+    /// <paramref name="showNow"/> the koin and the best show at once (local first). A failure is shown;
+    /// <paramref name="done"/> hears what the backend holds.
     /// </summary>
-    public void addStageRewards(string id, int koinAmount, int finishedStage, bool showNow, Action<StageRewardResult>? done = null)
+    public void addStageRewards(string id, int koinAmount, int finishedStage, bool showNow, Action<StageRewardResult>? done = null, TrialRecord? trial = null)
     {
         if (showNow)
         {
             koin += koinAmount;
             setKoin(koin);
+            if (trial != null) KeepTrialBest(trial);
         }
         Serial(next =>
         {
@@ -60,9 +66,20 @@ public sealed partial class SingleController
                     user["userStage"] = Text(opened);
                     stats.Add(new StatisticUpdate("Stage", opened));
                 }
+                if (trial != null)
+                {
+                    string key = trial.normal ? "userNormalTrialScore" : "userReverseTrialScore";
+                    // A score that does not beat the stored best writes nothing, as a tie never did.
+                    if (!TryStoredInt(data, key, out var best) || trial.score > best)
+                    {
+                        user[key] = Text(trial.score);
+                        stats.Add(new StatisticUpdate(trial.normal ? "Trial" : "Reverse Trial", trial.score));
+                    }
+                }
                 backend.WriteReward(new RewardWrite(user, stats, BackendSettings.Koin, koinAmount), r =>
                 {
                     userStage = opened;
+                    if (trial != null) KeepTrialBest(trial);
                     setKoin(r.Balance);
                     Finish(new StageRewardResult(true, false, null));
                 }, e =>
@@ -77,6 +94,12 @@ public sealed partial class SingleController
                 Finish(new StageRewardResult(false, false, e.errorMessage));
             });
         });
+    }
+
+    private void KeepTrialBest(TrialRecord trial)
+    {
+        if (trial.normal) userNormalTrialScore = Math.Max(userNormalTrialScore, trial.score);
+        else userReverseTrialScore = Math.Max(userReverseTrialScore, trial.score);
     }
 
     /// <summary>The ids in a stored list; anything damaged in it is dropped, never trusted to mean "paid".</summary>

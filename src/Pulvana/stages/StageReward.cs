@@ -23,7 +23,10 @@ public static class StageReward
     /// <summary>Notes kept at most; a preference file with more is damaged, and the rest is dropped with a log line.</summary>
     public const int MaxNotes = SingleController.PaidStageRewardsKept;
 
-    private sealed record Note(string id, int koin, int stage);
+    /// <summary>The largest note made from the old koin-only note (well under the backend's per-call grant cap).</summary>
+    private const int LegacyPiece = 1_000;
+
+    private sealed record Note(string id, int koin, int stage, TrialRecord? trial = null);
 
     /// <summary>Ids of payments sent and not answered yet, in this game.</summary>
     private sealed class Sending { public readonly HashSet<string> ids = new(); }
@@ -38,11 +41,12 @@ public static class StageReward
     /// Pays <paramref name="amount"/> koin and opens the stage after <paramref name="finishedStage"/> (0: none) in one
     /// backend write; nothing is sent when there is neither. <paramref name="done"/> hears whether the backend holds it.
     /// </summary>
-    public static void Pay(Game game, SingleController profile, int amount, int finishedStage = 0, Action<bool>? done = null)
+    public static void Pay(Game game, SingleController profile, int amount, int finishedStage = 0, Action<bool>? done = null, TrialRecord? trial = null)
     {
         amount = Math.Max(0, amount);
-        if (amount == 0 && finishedStage <= 0) { done?.Invoke(true); return; }
-        var note = new Note(NewId(), amount, Math.Max(0, finishedStage));
+        if (trial is { score: < 0 }) trial = null;
+        if (amount == 0 && finishedStage <= 0 && trial == null) { done?.Invoke(true); return; }
+        var note = new Note(NewId(), amount, Math.Max(0, finishedStage), trial);
         var notes = Read(game);
         if (notes.Count < MaxNotes)
         {
@@ -61,7 +65,14 @@ public static class StageReward
         if (legacy > 0 || game.Prefs.HasKey(UnpaidKey))
         {
             // The old koin-only note becomes a note with an id, in the same save, so it is paid exactly once from now on.
-            if (legacy > 0) notes.Add(new Note(NewId(), legacy, 0));
+            // In pieces a backend takes in one call; more than the notes hold is a damaged value, and the rest is dropped.
+            while (legacy > 0 && notes.Count < MaxNotes)
+            {
+                int piece = Math.Min(legacy, LegacyPiece);
+                notes.Add(new Note(NewId(), piece, 0));
+                legacy -= piece;
+            }
+            if (legacy > 0) game.Log.Info($"{legacy} koin of an old unpaid note is more than a run pays and is dropped");
             game.Prefs.DeleteKey(UnpaidKey);
             Write(game, notes);
         }
@@ -78,7 +89,7 @@ public static class StageReward
     {
         var sending = game.Services.GetOrAdd(() => new Sending());
         sending.ids.Add(note.id);
-        profile.addStageRewards(note.id, note.koin, note.stage, showNow, r =>
+        profile.addStageRewards(note.id, note.koin, note.stage, showNow, trial: note.trial, done: r =>
         {
             sending.ids.Remove(note.id);
             if (r.stored) Write(game, Read(game).Where(n => n.id != note.id).ToList());
@@ -89,7 +100,10 @@ public static class StageReward
 
     private static string NewId() => Convert.ToHexString(SecureRandom.GetBytes(8)).ToLowerInvariant();
 
-    /// <summary>The notes as stored: "id:koin:stage" separated by ";". A damaged entry is dropped with a log line.</summary>
+    /// <summary>
+    /// The notes as stored: "id:koin:stage", with ":n:score" or ":r:score" for a trial's best, separated by ";". A
+    /// damaged entry is dropped with a log line.
+    /// </summary>
     private static List<Note> Read(Game game)
     {
         var list = new List<Note>();
@@ -98,10 +112,17 @@ public static class StageReward
         foreach (var entry in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = entry.Split(':');
-            if (list.Count < MaxNotes && f.Length == 3 && f[0].Length is > 0 and <= 32 && f[0].All(char.IsAsciiLetterOrDigit)
+            TrialRecord? trial = null;
+            bool trialOk = f.Length == 3;
+            if (f.Length == 5 && f[3] is "n" or "r" && int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out var score))
+            {
+                trial = new TrialRecord(f[3] == "n", score);
+                trialOk = true;
+            }
+            if (list.Count < MaxNotes && trialOk && f[0].Length is > 0 and <= 32 && f[0].All(char.IsAsciiLetterOrDigit)
                 && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out var koin) && koin <= 10_000
                 && int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out var stage) && stage <= 1_000)
-                list.Add(new Note(f[0], koin, stage));
+                list.Add(new Note(f[0], koin, stage, trial));
             else game.Log.Info("an unpaid stage reward note could not be read and is dropped: " + (entry.Length > 80 ? entry[..80] : entry));
         }
         return list;
@@ -111,7 +132,8 @@ public static class StageReward
     {
         if (notes.Count == 0) game.Prefs.DeleteKey(NotesKey);
         else game.Prefs.SetString(NotesKey, string.Join(";", notes.Select(n =>
-            string.Create(CultureInfo.InvariantCulture, $"{n.id}:{n.koin}:{n.stage}"))));
+            string.Create(CultureInfo.InvariantCulture, $"{n.id}:{n.koin}:{n.stage}")
+            + (n.trial is { } t ? string.Create(CultureInfo.InvariantCulture, $":{(t.normal ? "n" : "r")}:{t.score}") : ""))));
         game.Prefs.Save();
     }
 }

@@ -9,7 +9,7 @@ using Pulvana.Trial;
 
 namespace Pulvana.Tests.Trial;
 
-/// <summary>A trial's koin against a real backend server on 127.0.0.1 that goes away before the run ends.</summary>
+/// <summary>A trial's koin and best against a real backend server on 127.0.0.1 that goes away before the run ends.</summary>
 public sealed class TrialPurseTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pulvana-trial-purse").FullName;
@@ -30,7 +30,7 @@ public sealed class TrialPurseTests : IDisposable
     }
 
     [Fact]
-    public void A_trials_koin_the_backend_could_not_take_is_kept_and_paid_by_the_next_run_once()
+    public void A_trials_koin_and_best_the_backend_could_not_take_are_kept_and_paid_by_the_next_run_once()
     {
         var server = Serve();
         int before;
@@ -39,7 +39,12 @@ public sealed class TrialPurseTests : IDisposable
             var profile = SingleController.Find(host.Game)!;
             before = profile.koin;
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            host.Game.World.Find(GametrialController.ObjectName)!.GetComponent<GametrialController>()!.setLose("fall", 40);
+            var run = host.Game.World.Find(GametrialController.ObjectName)!.GetComponent<GametrialController>()!;
+            // A run that got 1,234 far: a new best.
+            var racer = run.player!.transform;
+            racer.position = racer.position with { Z = 12340f };
+            run.setLose("fall", 40);
+            Assert.Equal(1234, run.finalScore);
             Assert.True(host.RunUntil(() => profile.ErrorMessage is { activeSelf: true }, 600), "the failed write is shown");
             Assert.Equal(40, StageReward.Unpaid(host.Game));
         }
@@ -47,10 +52,19 @@ public sealed class TrialPurseTests : IDisposable
         server = Serve();
         try
         {
-            using var again = Trial(server);
-            Assert.True(again.RunUntil(() => StageReward.Unpaid(again.Game) == 0, 600), "the next run pays what was left");
-            again.RunFrames(5);
-            Assert.Equal(before + 40, SingleController.Find(again.Game)!.koin);
+            using (var again = Trial(server))
+            {
+                Assert.True(again.RunUntil(() => StageReward.Unpaid(again.Game) == 0, 600), "the next run pays what was left");
+                again.RunFrames(5);
+                Assert.Equal(before + 40, SingleController.Find(again.Game)!.koin);
+                Assert.Equal(1234, SingleController.Find(again.Game)!.userNormalTrialScore);
+            }
+            // Signed in again: what the backend holds, not what the last game remembered.
+            using var third = Trial(server);
+            third.RunFrames(5);
+            Assert.Equal(before + 40, SingleController.Find(third.Game)!.koin);
+            Assert.Equal(1234, SingleController.Find(third.Game)!.userNormalTrialScore);
+            Assert.Equal(0, StageReward.Unpaid(third.Game));
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
