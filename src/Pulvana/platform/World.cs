@@ -14,7 +14,7 @@ public sealed class World
     // Dormant objects: kept, but out of every per-frame walk of the world (see SetDormant).
     private readonly List<GameObject> _dormant = new();
     private bool _dormancyChanged;
-    private readonly List<(GameObject obj, float at)> _timedDestroy = new();
+    private readonly List<(GameObject obj, float at)> _timedDestroy = new(8); // sized: an empty one's set-up is compiled at start-up
     private readonly HashSet<GameObject> _toDestroy = new();
     // Frame passes only visit components that have the step: scenery visuals far outnumber behaviours.
     private readonly List<Component> _updaters = new();
