@@ -35,7 +35,7 @@ public sealed partial class GamesoloController : IRunReporter
                 finish ? finishRunTime : null, true));
         }
         var t = timerController;
-        report.extras["stage"] = new JsonObject
+        var stage = new JsonObject
         {
             ["number"] = _stageNumber,
             ["timeLimit"] = getTimeLimit(),
@@ -47,5 +47,8 @@ public sealed partial class GamesoloController : IRunReporter
             ["shields"] = r?.shield ?? 0,
             ["cause"] = loseCause,
         };
+        report.extras["stage"] = stage;
+        report.headline["koin"] = stage["koin"]!.DeepClone();
+        report.headline["lives"] = stage["lives"]!.DeepClone();
     }
 }

@@ -45,5 +45,7 @@ public sealed partial class GametrialController : IRunReporter
             ["cause"] = racer?.lossCause is { Length: > 0 } cause ? cause : null,
         };
         report.extras["trial"] = trial;
+        report.headline["score"] = trial["score"]!.DeepClone();
+        report.headline["koin"] = trial["koin"]!.DeepClone();
     }
 }

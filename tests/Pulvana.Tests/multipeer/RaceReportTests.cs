@@ -59,6 +59,7 @@ public class RaceRewardStorageTests : IDisposable
         Assert.True((bool)first["extras"]!["progressStored"]!);
         int koin = StoredKoin();
         Assert.Equal((int)first["extras"]!["koinGained"]!, koin);
+        Assert.Equal(((int)first["extras"]!["expChange"]!, koin, true), ((int)first["expChange"]!, (int)first["koinGained"]!, (bool)first["progressStored"]!));
 
         // Every write to the store's log now meets a full disk.
         var wal = Path.Combine(_dir, Pulvana.Platform.Backend.BackendStore.DefaultFileName + "-wal");
@@ -67,6 +68,7 @@ public class RaceRewardStorageTests : IDisposable
         var (failed, second, err) = Race();
         Assert.Equal(4, failed);
         Assert.False((bool)second["extras"]!["progressStored"]!);
+        Assert.False((bool)second["progressStored"]!);
         Assert.Equal(0, (int)second["extras"]!["expChange"]!);
         Assert.Equal(0, (int)second["extras"]!["koinGained"]!);
         Assert.Contains("could not be stored", err);

@@ -54,6 +54,7 @@ public class StageCommandLineTests : IDisposable
         Assert.Equal(Math.Min(100, (int)stage["koin"]!), (int)stage["koinPaid"]!);
         Assert.Equal(3, (int)stage["lives"]!);
         Assert.Null(stage["cause"]);
+        Assert.Equal(((int)stage["koin"]!, 3), ((int)json["koin"]!, (int)json["lives"]!));
 
         var p = Profile();
         Assert.Equal(3, (int)p["stages"]!["highestOpen"]!);

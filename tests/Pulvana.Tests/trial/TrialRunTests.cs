@@ -173,6 +173,9 @@ public sealed class TrialRunTests
         Assert.Equal(35, (int)trial["koin"]!);
         Assert.Equal(789, (int)trial["best"]!);
         Assert.Equal("bomb", (string)trial["cause"]!);
+        // The headline values sit at the top of the written report too.
+        var json = report.ToJson();
+        Assert.Equal((789, 35), ((int)json["score"]!, (int)json["koin"]!));
         var racer = Assert.Single(report.racers);
         Assert.True(racer.local);
         Assert.False(racer.bot);

@@ -33,6 +33,12 @@ public sealed class RunReport
     public List<RunRacer> racers { get; } = new();
     /// <summary>Per-mode values (online race: expChange, koinGained; stage: koin and lives left; trial: score).</summary>
     public JsonObject extras { get; } = new();
+    /// <summary>
+    /// The mode's headline values (online race: expChange, koinGained, progressStored; stage: koin, lives; trial:
+    /// score, koin), written at the top of the report beside the fixed fields so a reader needs no knowledge of the
+    /// mode to find them; <see cref="extras"/> keeps the whole per-mode detail.
+    /// </summary>
+    public JsonObject headline { get; } = new();
     /// <summary>Set when the player's progress from this run could not be written (why); the run then exits non-zero.</summary>
     public string? progressNotStored { get; set; }
 
@@ -40,7 +46,7 @@ public sealed class RunReport
     {
         var list = new JsonArray();
         foreach (var r in racers)
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = r.name,
                 ["character"] = r.character,
@@ -50,7 +56,7 @@ public sealed class RunReport
                 ["finishSeconds"] = r.finishSeconds is { } f ? JsonValue.Create(Math.Round(f, 3)) : null,
                 ["local"] = r.local,
             });
-        return new JsonObject
+        var json = new JsonObject
         {
             ["scene"] = scene,
             ["seed"] = seed,
@@ -62,9 +68,13 @@ public sealed class RunReport
             ["racers"] = list,
             ["extras"] = extras.DeepClone(),
         };
+        // A headline value never replaces a fixed field.
+        foreach (var (key, value) in headline)
+            if (!json.ContainsKey(key)) json[key] = value?.DeepClone();
+        return json;
     }
 
-    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    public string ToJsonText() => JsonText.Indented(ToJson());
 
     /// <summary>Writes the report to a temporary file beside <paramref name="path"/> and renames it into place.</summary>
     public void WriteTo(string path)
