@@ -104,6 +104,7 @@ internal static class DesktopHost
         int exit = 0;
         using (var world = new WorldRenderer())
         using (var ui = new UiRenderer(cacheText: world.software))
+        using (var scaled = new ScaledWorld(world.software))
         using (var audio = new AudioPlayer(game.Log))
         {
             var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };
@@ -137,7 +138,7 @@ internal static class DesktopHost
                 audio.Update(game.Audio.TakeEvents());
 
                 Raylib.BeginDrawing();
-                world.Draw(game, w, h);
+                scaled.Draw(world, game, w, h);
                 FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
                 FrameProfile.Mark("present");
@@ -189,7 +190,7 @@ internal static class DesktopHost
                 {
                     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                     Raylib.BeginDrawing();
-                    world.Draw(game, w, h);
+                    scaled.Draw(world, game, w, h);
                     ui.Draw(game, w, h);
                     var saving = ScreenCapture.SaveInBackground(options.ScreenshotPath);
                     Raylib.EndDrawing();
