@@ -104,7 +104,6 @@ internal static class DesktopHost
         int exit = 0;
         using (var world = new WorldRenderer())
         using (var ui = new UiRenderer(cacheText: world.software))
-        using (var scaled = new ScaledWorld(world.software))
         using (var audio = new AudioPlayer(game.Log))
         {
             var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };
@@ -138,7 +137,7 @@ internal static class DesktopHost
                 audio.Update(game.Audio.TakeEvents());
 
                 Raylib.BeginDrawing();
-                scaled.Draw(world, game, w, h);
+                world.Draw(game, w, h);
                 FrameProfile.Mark("ui");
                 ui.Draw(game, w, h);
                 FrameProfile.Mark("present");
@@ -190,7 +189,7 @@ internal static class DesktopHost
                 {
                     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                     Raylib.BeginDrawing();
-                    scaled.Draw(world, game, w, h);
+                    world.Draw(game, w, h);
                     ui.Draw(game, w, h);
                     var saving = ScreenCapture.SaveInBackground(options.ScreenshotPath);
                     Raylib.EndDrawing();
