@@ -147,6 +147,9 @@ public sealed class LevelController : Component, IMenuNavigation
         LevelUI?.SetActive(true);
         int last = 1;
         if (singleController != null) int.TryParse(singleController.getData()[6], NumberStyles.Integer, CultureInfo.InvariantCulture, out last);
+        // A stored last stage outside the list (an edited or damaged record) opens at the nearest end of the list,
+        // not scrolled past it onto an empty panel.
+        last = Math.Clamp(last, 1, Math.Max(1, singleController?.maxStage ?? 45));
         if (LevelPanel != null) LevelPanel.anchoredPosition = new Vector2(0, StageListScroll(last));
         uiState = Singleplayer;
     }
@@ -260,7 +263,13 @@ public sealed class LevelController : Component, IMenuNavigation
         game.Scenes.LoadScene(level);
     }
 
-    public void QuickPlay() => game.Scenes.LoadScene(SceneNames.Lobby);
+    public void QuickPlay()
+    {
+        // The matchmaker clears a room choice once it has used it; a choice whose session never reached the room
+        // service (a server that did not answer, and Back) is still there, and must not turn Quick Play into it.
+        game.Prefs.SetString(PrefKeys.JoinType, "");
+        game.Scenes.LoadScene(SceneNames.Lobby);
+    }
 
     public void CreateRoom()
     {

@@ -43,7 +43,9 @@ public sealed partial class MenuController
             Busy(false);
             p.setLoadingTextMessage("Login with FB Failure");
             game.Log.Info(e.errorReport);
-            Credentials.Delete(FacebookIdCredential);
+            // Only a token the backend refused is forgotten; one it could not even be asked about (a server that
+            // did not answer, game data that could not be opened) is still good for the next start.
+            if (e.Known != BackendErrorCode.StorageUnavailable) Credentials.Delete(FacebookIdCredential);
             p.loadingScreen(false);
             p.showErrorExitMessage(LoginFailedMessage);
         });

@@ -14,7 +14,9 @@ public sealed class MenubuttonController : Component
         var button = GetComponent<Button>();
         if (profile == null || button == null) return;
         if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var stage)) return;
-        if (int.TryParse(profile.getData()[5], NumberStyles.Integer, CultureInfo.InvariantCulture, out var open) && open >= stage)
+        // The first stage is always open: a damaged stored stage (0 or below) must not lock a player out of every
+        // stage, since only finishing one moves it.
+        if (stage == 1 || int.TryParse(profile.getData()[5], NumberStyles.Integer, CultureInfo.InvariantCulture, out var open) && open >= stage)
             button.interactable = true;
     }
 }

@@ -87,6 +87,25 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void Back_in_the_menu_after_a_stage_the_boards_are_fetched_again_and_drawn()
+    {
+        using var f = new MenuFixture(SeedPlayers, ("DeviceID", "Android"), ("FirstSetup", "1"), ("Player Name", "Me"));
+        Assert.True(f.Until(() => f.Profile.userDataLoaded));
+        f.Level.showLeaderBoard();
+        Assert.True(f.Until(() => Rows(f).Count > 0));
+        var profile = f.Profile;
+        f.Game.Scenes.LoadScene("1");
+        f.Host.RunFrames(3);
+        f.Game.Scenes.LoadScene("Menu");
+        f.Host.RunFrames(3);
+        Assert.Same(profile, Assert.Single(f.Game.World.FindObjectsOfType<SingleController>()));
+        f.Level.showLeaderBoard();
+        Assert.True(f.Until(() => Rows(f).Count > 0, 120), "the board stayed empty");
+        Assert.Equal(LeaderboardController.MaxRows, Rows(f).Count);
+        Assert.Equal(1, f.Board.fetches);
+    }
+
+    [Fact]
     public void A_board_of_fewer_players_lists_only_those()
     {
         using var f = new MenuFixture(dir =>

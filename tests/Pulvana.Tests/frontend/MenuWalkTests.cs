@@ -63,6 +63,7 @@ public class MenuWalkTests
             case "leaderboard":
                 Assert.Equal(1, f.Board.fetches);
                 Assert.Equal(1, prefs.GetInt(ProfilePrefs.LeaderboardRefresh));
+                Assert.False(f.Game.World.FindIncludingInactive("FB Board")!.activeSelf, "the friends' board was closed with the leaderboard");
                 break;
             case "settings":
                 Assert.Equal(GameLanguage.English, prefs.GetInt(GameLanguage.LangKey));

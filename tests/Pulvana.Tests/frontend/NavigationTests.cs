@@ -138,6 +138,7 @@ public class NavigationTests
     [InlineData(3, 0f)]
     [InlineData(4, 145f)]
     [InlineData(45, 6090f)]
+    [InlineData(99, 6090f)]  // a damaged record opens at the list's end, not past it
     public void The_stage_list_opens_scrolled_to_the_last_played_stage(int last, float y)
     {
         using var f = Returning();
@@ -154,6 +155,7 @@ public class NavigationTests
     [InlineData(1, "1", true)]
     [InlineData(1, "2", false)]
     [InlineData(45, "45", true)]
+    [InlineData(0, "1", true)]   // a damaged stored stage still leaves the first one open
     public void A_stage_button_is_usable_once_its_stage_is_open(int open, string button, bool usable)
     {
         using var f = Returning();
@@ -213,6 +215,19 @@ public class NavigationTests
         Assert.Equal(roomName, f.Game.Prefs.GetString(PrefKeys.RoomName));
         f.Host.RunFrame();
         Assert.Equal(scene, f.Game.Scenes.activeScene);
+    }
+
+    [Fact]
+    public void Quick_play_joins_any_room_even_after_a_room_choice_that_never_reached_the_room_service()
+    {
+        // "Create" pressed while the room server did not answer, then Back: the choice was never used.
+        using var f = Returning(("Finish Tutorial", "1"), (PrefKeys.JoinType, "Create"));
+        Ready(f);
+        f.Level.showMultiplayer();
+        f.ButtonOf("Quick Play Button").Click();
+        Assert.Equal("", f.Game.Prefs.GetString(PrefKeys.JoinType));
+        f.Host.RunFrame();
+        Assert.Equal(SceneNames.Lobby, f.Game.Scenes.activeScene);
     }
 
     [Fact]

@@ -101,6 +101,19 @@ public class SignInTests
         Assert.False(g.Profile.ErrorExit!.activeSelf);
     }
 
+    [Fact]
+    public void A_stored_token_is_kept_when_the_backend_server_does_not_answer()
+    {
+        using var f = new MenuFixture(dir =>
+        {
+            Credentials((MenuController.FacebookIdCredential, "a-token-the-server-never-saw"))(dir);
+            File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "BACKEND": "http://127.0.0.1:9" }""");
+        });
+        Assert.True(f.Until(() => f.Profile.ErrorExit!.activeSelf, 600));
+        Assert.Equal(MenuController.LoginFailedMessage, f.Profile.ErrorExitText!.text);
+        Assert.Equal("a-token-the-server-never-saw", CredentialStore.Of(f.Game).Get(MenuController.FacebookIdCredential));
+    }
+
     /// <summary>Signs in through the social network's own log-in dialog as a player would: name, password, new account or log in.</summary>
     private static string? SocialDialog(MenuFixture f, string name, string password, bool create) => f.Script(
         $"type \"{name}\"\nwait 0.1\nkey Tab\n") is { } e ? e : FillAndPress(f, password, create);

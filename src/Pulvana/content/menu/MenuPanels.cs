@@ -121,8 +121,9 @@ internal static partial class MenuPanels
         level.ShopPanel = scroll.content;
         ItemShopPanel.BuildPages(content, shop, cash, ShopPage, ShopPageHeight);
         // The wallet, while the main menu's currency panel is hidden behind the shop.
-        var koin = Label(panel, "Shop Koin", TopRight, new Vector2(-206, -36), new Vector2(150, 40), "", 26, MenuKit.Gold, TextAnchor.MiddleRight, true, TopRight);
-        var diamonds = Label(panel, "Shop Diamonds", TopRight, new Vector2(-24, -36), new Vector2(130, 40), "", 26, new Color(0.6f, 0.85f, 1f, 1f), TextAnchor.MiddleRight, true, TopRight);
+        // Each amount starts just right of its own icon, so neither reads as the other currency's.
+        var koin = Label(panel, "Shop Koin", TopRight, new Vector2(-206, -36), new Vector2(150, 40), "", 26, MenuKit.Gold, TextAnchor.MiddleLeft, true, TopRight);
+        var diamonds = Label(panel, "Shop Diamonds", TopRight, new Vector2(-24, -36), new Vector2(128, 40), "", 26, new Color(0.6f, 0.85f, 1f, 1f), TextAnchor.MiddleLeft, true, TopRight);
         Image(panel, "Shop Koin Icon", TopRight, new Vector2(-364, -38), new Vector2(36, 36), Color.White, TopRight, ImageShape.Circle, "koin").raycastTarget = false;
         Image(panel, "Shop Diamonds Icon", TopRight, new Vector2(-160, -38), new Vector2(36, 36), Color.White, TopRight, ImageShape.Circle, "cash").raycastTarget = false;
         var profile = Pulvana.Profile.SingleController.Find(kit.Game);
@@ -150,7 +151,9 @@ internal static partial class MenuPanels
     private static GameObject Leaderboard(MenuKit kit, GameObject canvas, LevelController level, LeaderboardController board, MenuController menu)
     {
         var panel = kit.Panel(canvas, "LeaderboardUI", "leaderboard");
-        kit.Back(panel, level.singleBack);
+        GameObject? friendsBoard = null;
+        // Leaving the leaderboard closes the friends' board over it, so it is not still open on the next visit.
+        kit.Back(panel, () => { friendsBoard?.SetActive(false); level.singleBack(); });
         // The platform's own screens and the friends' scores beside the game's boards.
         kit.Small(panel, "Platform Board Button", TopLeft, new Vector2(24, -100), new Vector2(170, 56), "platformBoard", Grey, menu.showLeaderboard, TopLeft, 18);
         kit.Small(panel, "Achievements Button", TopLeft, new Vector2(24, -166), new Vector2(170, 56), "achievements", Grey, menu.showAchievements, TopLeft, 18);
@@ -180,10 +183,29 @@ internal static partial class MenuPanels
         kit.Plain(panel, "Leaderboard Up", new Vector2(1, 0.5f), new Vector2(-60, 80), new Vector2(90, 90), "^", Grey, () => Scroll(-5 * board.rowHeight), new Vector2(1, 0.5f), 36);
         kit.Plain(panel, "Leaderboard Down", new Vector2(1, 0.5f), new Vector2(-60, -30), new Vector2(90, 90), "v", Grey, () => Scroll(5 * board.rowHeight), new Vector2(1, 0.5f), 36);
         var friends = FriendsBoardPanel.Build(panel).gameObject;
+        friendsBoard = friends;
+        LocaliseFriendsBoard(kit, friends);
+        // Its close button answers Esc first (the menu's back key leaves any closer it finds to be pressed).
+        kit.Small(friends, FriendsCloseButton, TopRight, new Vector2(-12, -12), new Vector2(130, 48), "close", Grey, () => friends.SetActive(false), TopRight, 20);
+        var back = kit.Game.Ui.ControlBindings[Pulvana.Platform.Input.InputActions.Back];
+        if (!back.Contains(FriendsCloseButton)) back.Insert(0, FriendsCloseButton);
         friends.SetActive(false);
         kit.Small(panel, "Friends Button", TopRight, new Vector2(-24, -100), new Vector2(220, 56), "friends", Color.FromBytes(59, 89, 152),
             () => friends.SetActive(!friends.activeSelf), TopRight, 20);
         return panel;
+    }
+
+    public const string FriendsCloseButton = "Friends Close Button";
+
+    /// <summary>The friends' board's title and buttons in the chosen language, switching with it.</summary>
+    private static void LocaliseFriendsBoard(MenuKit kit, GameObject friends)
+    {
+        foreach (var (child, key) in new[] { ("Title", "friendsTitle"), ("fbBoardButton", "friendsBoard"), ("fbShareButton", "share"), ("fbInviteButton", "invite") })
+        {
+            var o = friends.transform.Find(child)?.gameObject;
+            var text = o?.GetComponent<Button>() != null ? o.transform.Find("Text")?.gameObject.GetComponent<Text>() : o?.GetComponent<Text>();
+            if (text != null) kit.Localise(text, key);
+        }
     }
 
     /// <summary>A row of the leaderboard: number, rank picture, name with rank or level.</summary>

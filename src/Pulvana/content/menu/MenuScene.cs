@@ -39,6 +39,10 @@ public static class MenuScene
 
     private static void Build(Game game)
     {
+        // The menu carries its own profile object. On a return to the menu the profile already lives, so this one
+        // destroys itself, but first marks the boards and the news as not fetched: the menu's new leaderboard holds
+        // no cached boards, and without the mark it would draw an empty board for the rest of the app's run.
+        if (SingleController.Find(game) != null) new GameObject(game, SingleController.ObjectName).AddComponent<SingleController>();
         var profile = SingleController.Ensure(game);
         var (camera, models) = World(game);
 

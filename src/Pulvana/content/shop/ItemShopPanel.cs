@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pulvana.Frontend;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Shop;
@@ -49,21 +50,26 @@ public static class ItemShopPanel
 
     private static void Aids(GameObject into, ShopController shop, float top, float bottom, float x0, float step, Vector2 size)
     {
-        bool english = into.game.Prefs.GetInt(ShopTable.LangPref) == 1;
-        shop.productTime = Aid("Product Time", x0, english ? "Bonus Time" : "Waktu", "Bonus Time", shop.buyTime);
+        // The cards are made before the player may choose a language (the first start asks after the menu is
+        // built), so their titles follow the language switch like the menu's own labels.
+        var language = into.game.World.Find(LanguageController.ObjectName)?.GetComponent<LanguageController>();
+
+        shop.productTime = Aid("Product Time", x0, "shopTime", "Bonus Time", shop.buyTime);
         // The speed upgrade is shown and never sold: its card has no purchase.
-        shop.productSpeed = Aid("Product Speed", x0 + step, english ? "Speed" : "Kecepatan", "Turbo", null);
-        shop.productLife = Aid("Product Life", x0 + 2 * step, english ? "Life" : "Nyawa", "Heart", shop.buyLife);
-        shop.productShield = Aid("Product Shield", x0 + 3 * step, english ? "Shield" : "Perisai", "Shield", shop.buyShield);
+        shop.productSpeed = Aid("Product Speed", x0 + step, "speed", "Turbo", null);
+        shop.productLife = Aid("Product Life", x0 + 2 * step, "shopLife", "Heart", shop.buyLife);
+        shop.productShield = Aid("Product Shield", x0 + 3 * step, "shopShield", "Shield", shop.buyShield);
 
         var mak = ShopLook.ProductCard(into, "Product Char 3", new Vector2(x0, bottom), size, "Mak", "portrait_mak", "Koin", out _);
         mak.AddListener(() => shop.buyChar(ShopTable.SaleCharacter));
         shop.productChar[ShopTable.SaleCharacter] = mak.gameObject;
 
-        GameObject Aid(string name, float x, string title, string picture, Action? buy)
+        GameObject Aid(string name, float x, string titleKey, string picture, Action? buy)
         {
-            var card = ShopLook.ProductCard(into, name, new Vector2(x, top), size, title, picture, "Koin", out _);
-            var desc = Label(card.gameObject, ShopController.DescChild, Center, new Vector2(0, -42), new Vector2(size.X - 20, 32), "", 22, ShopLook.Ink);
+            var title = MenuTexts.Labels[titleKey];
+            var card = ShopLook.ProductCard(into, name, new Vector2(x, top), size, title.For(into.game), picture, "Koin", out _);
+            language?.labels.Add((ShopLook.TitleOf(card), titleKey));
+            var desc = Label(card.gameObject, ShopController.DescChild, Center, ShopLook.DescPosition, new Vector2(size.X - 20, 30), "", 22, ShopLook.Ink);
             desc.shadow = false;
             if (buy != null) card.AddListener(buy);
             return card.gameObject;

@@ -16,6 +16,13 @@ internal static class ShopLook
     public static readonly Color Grey = Color.FromBytes(120, 120, 128);
     public static readonly Color PriceBar = Color.FromBytes(250, 205, 70);
 
+    public const string TitleChild = "title", PictureChild = "picture";
+
+    /// <summary>Where a card's one-line description sits, from the card's middle: between the picture and the price bar.</summary>
+    public static readonly Vector2 DescPosition = new(0, -42);
+
+    public static Text TitleOf(Component card) => card.gameObject.transform.Find(TitleChild)!.gameObject.GetComponent<Text>()!;
+
     /// <summary>A clickable product card: a picture, a title, and the price bar with its currency picture.</summary>
     public static Button ProductCard(GameObject parent, string name, Vector2 position, Vector2 size, string title, string picture,
         string currencyPicture, out Text price)
@@ -23,8 +30,10 @@ internal static class ShopLook
         var card = Image(parent, name, Center, position, size, Card);
         card.outline = CardEdge;
         var button = card.gameObject.AddComponent<Button>();
-        Label(card.gameObject, "title", TopCenter, new Vector2(0, -26), new Vector2(size.X - 16, 36), title, 24, Ink, bold: true).shadow = false;
-        var pic = Image(card.gameObject, "picture", Center, new Vector2(0, 22), new Vector2(96, 96), Color.White, shape: ImageShape.Rectangle, sprite: picture);
+        // Title, picture, description line and price bar are stacked without overlapping, so no picture
+        // covers the title above it.
+        Label(card.gameObject, TitleChild, TopCenter, new Vector2(0, -6), new Vector2(size.X - 16, 34), title, 24, Ink, bold: true).shadow = false;
+        var pic = Image(card.gameObject, PictureChild, TopCenter, new Vector2(0, -46), new Vector2(84, 84), Color.White, shape: ImageShape.Rectangle, sprite: picture);
         pic.raycastTarget = false;
         var bar = Image(card.gameObject, "price bar", BottomCenter, new Vector2(0, 30), new Vector2(size.X - 24, 44), PriceBar, pivot: Center);
         bar.raycastTarget = false;
