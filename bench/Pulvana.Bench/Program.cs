@@ -17,6 +17,7 @@ public static class Program
     {
         // A child process some benchmarks start and kill.
         if (args.Length == 3 && args[0] == RewardKillBenchmark.ChildCommand) return RewardKillBenchmark.Child(args[1], args[2]);
+        if (args.Length == 7 && args[0] == RoomLoadProcess.ChildCommand) return RoomLoadProcess.Child(args);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -23,7 +23,8 @@ internal sealed class LoadClient
     public volatile bool spawned;
     public bool measuring = true, roomComplete;
     /// <summary>Relay latencies in tenths of a millisecond, counted per bucket so measuring allocates nothing.</summary>
-    public readonly int[] latencies = new int[RoomServerBenchmark.Buckets];
+    /// <remarks>A driver of many clients gives them one array (per thread) instead: thousands of these would not fit in cache.</remarks>
+    public int[] latencies = new int[RoomServerBenchmark.Buckets];
     public long bytesDown, packetsDown, packetsUp;
 
     public LoadClient(int index, IPEndPoint target, Stopwatch clock, int roomSize)
@@ -93,7 +94,34 @@ internal sealed class LoadClient
     public void Tick(float dt)
     {
         _net.PollEvents();
-        double now = _clock.Elapsed.TotalSeconds;
+        SendDue(_clock.Elapsed.TotalSeconds);
+        _net.ManualUpdate(dt);
+    }
+
+    /// <summary>The client's socket (file descriptor), for a driver that waits on many sockets at once.</summary>
+    public nint SocketHandle =>
+        (typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            ?.GetValue(_net) as System.Net.Sockets.Socket)?.Handle ?? -1;
+
+    private double _updatedAt = double.NaN;
+
+    /// <summary>Takes in what arrived on the socket.</summary>
+    public void Readable() => _net.PollEvents();
+
+    /// <summary>When the next sync is due (seconds of the client's clock); infinity before the racer is spawned.</summary>
+    public double NextDue => spawned ? _nextSync : _retryJoinAt > 0 ? _retryJoinAt : double.PositiveInfinity;
+
+    /// <summary>Sends what is due and lets the transport out (acknowledgements, pings, queued messages).</summary>
+    public void Update(double now)
+    {
+        SendDue(now);
+        float dt = double.IsNaN(_updatedAt) ? 0 : (float)((now - _updatedAt) * 1000);
+        _updatedAt = now;
+        _net.ManualUpdate(dt);
+    }
+
+    private void SendDue(double now)
+    {
         if (_retryJoinAt > 0 && now >= _retryJoinAt) { _retryJoinAt = 0; Enter(); }
         if (spawned && now >= _nextSync)
         {
@@ -109,7 +137,6 @@ internal sealed class LoadClient
             SyncCodec.WriteEntry(_w, _actor * RoomLimits.ViewIdBlock + 1, s, true, true, true);
             Send(Delivery.Sequenced);
         }
-        _net.ManualUpdate(dt);
     }
 
     private void Receive(ReadOnlySpan<byte> data)

@@ -62,7 +62,7 @@ public sealed class RoomServerBenchmark : IBenchmark
         while (connectWall.Elapsed < ConnectLimit && all.Count(c => c.spawned) < clients) Thread.Sleep(50);
         Thread.Sleep(Warmup);
         foreach (var c in all) c.ResetCounters();
-        Array.Clear(server.Stats.syncHold);
+        server.Stats.ClearSyncHold();
         var before = (server.Stats.messagesIn, server.Stats.messagesOut, cpu: CpuSeconds(serverThreads));
         var window = Stopwatch.StartNew();
         Thread.Sleep(Measure);

@@ -103,7 +103,7 @@ internal static class DesktopHost
 
         int exit = 0;
         using (var world = new WorldRenderer())
-        using (var ui = new UiRenderer())
+        using (var ui = new UiRenderer(cacheText: world.software))
         using (var audio = new AudioPlayer(game.Log))
         {
             var monitor = new RunMonitor(game, options.Seconds, options.Frames) { endWhenRunOver = false };

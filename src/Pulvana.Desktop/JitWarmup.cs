@@ -16,6 +16,8 @@ internal static class JitWarmup
     /// <summary>Starts compiling every method of the game's assemblies; returns at once.</summary>
     public static void Start()
     {
+        // A natively compiled game has nothing left to compile, and no method bodies to read.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         var assemblies = new[] { typeof(Pulvana.Platform.Game).Assembly, typeof(JitWarmup).Assembly };
         var thread = new Thread(() =>
         {

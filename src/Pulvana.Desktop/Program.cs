@@ -12,6 +12,7 @@ public static class Program
     /// <summary>Runs the command line with the given output streams; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        StartTrace.Mark("main");
         if (args.Length > 0 && args[0] == "profile") return RunProfile(args[1..], stdout, stderr);
         if (args.Length > 0 && args[0] == "--check-png") return PngCheck.Run(args[1..], stdout, stderr);
 
@@ -24,6 +25,7 @@ public static class Program
             return 2;
         }
         var options = parsed.Options!;
+        StartTrace.Mark("command line read");
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
 
         var gameOptions = new GameOptions
@@ -68,7 +70,11 @@ public static class Program
             stderr.WriteLine($"pulvana: cannot use the data folder: {e.Message}");
             return 1;
         }
-        return WriteResults(report, frameMs, options, stdout, stderr, exit);
+        StartTrace.Mark("game shut down");
+        StepProfile.Print(stderr, report.frames);
+        int code = WriteResults(report, frameMs, options, stdout, stderr, exit);
+        StartTrace.Mark("results written");
+        return code;
     }
 
     /// <summary><c>--list-ui</c>: the active UI tree, after a heading naming the scene.</summary>

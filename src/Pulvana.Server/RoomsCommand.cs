@@ -92,6 +92,10 @@ public static class RoomsCommand
             var last = Snapshot(server);
             double lastAt = 0;
             var cpuLast = Process.GetCurrentProcess().TotalProcessorTime;
+            static (int g0, int g1, int g2, TimeSpan pause, long bytes) Gc() =>
+                (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+            var gcLast = Gc();
+            using var samples = Environment.GetEnvironmentVariable("PULVANA_ALLOC_SAMPLES") == "1" ? new AllocationSampler() : null;
             while (!stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(stats ? StatsPeriod : 3600)))
             {
                 if (!stats) continue;
@@ -104,8 +108,13 @@ public static class RoomsCommand
                     $"bytes/s in {(now.bi - last.bi) / dt:0} out {(now.bo - last.bo) / dt:0} " +
                     $"dropped {now.dropped} peers-dropped {now.peersDropped} refused {Interlocked.Read(ref server.Stats.refused)} " +
                     $"ungreeted-closed {Interlocked.Read(ref server.Stats.ungreetedClosed)} address-refused {Interlocked.Read(ref server.Stats.addressRefused)} " +
-                    $"transport-log {LiteNetLogger.Total} heap-mb {GC.GetTotalMemory(false) / 1048576.0:F1} cpu {(cpu - cpuLast).TotalSeconds / dt:P0}");
+                    $"transport-log {LiteNetLogger.Total} heap-mb {GC.GetTotalMemory(false) / 1048576.0:F1} cpu {(cpu - cpuLast).TotalSeconds / dt:P0} " +
+                    // Collections pause every room: how often and how long, and the allocation that brings them on.
+                    $"gc {GC.CollectionCount(0) - gcLast.g0}/{GC.CollectionCount(1) - gcLast.g1}/{GC.CollectionCount(2) - gcLast.g2} " +
+                    $"gc-pause-ms {(GC.GetTotalPauseDuration() - gcLast.pause).TotalMilliseconds:0.0} alloc-mb/s {(GC.GetTotalAllocatedBytes() - gcLast.bytes) / 1048576.0 / dt:0.0}");
+                if (samples != null) output.WriteLine("rooms: allocated: " + samples.TakeTop(8));
                 cpuLast = cpu;
+                gcLast = Gc();
                 output.Flush();
                 last = now;
                 lastAt = at;
@@ -123,7 +132,6 @@ public static class RoomsCommand
     private static (long mi, long mo, long bi, long bo, long dropped, long peersDropped) Snapshot(RoomServer s)
     {
         var t = s.Stats;
-        return (Interlocked.Read(ref t.messagesIn), Interlocked.Read(ref t.messagesOut), Interlocked.Read(ref t.bytesIn),
-            Interlocked.Read(ref t.bytesOut), Interlocked.Read(ref t.dropped), Interlocked.Read(ref t.peersDropped));
+        return (t.messagesIn, t.messagesOut, t.bytesIn, t.bytesOut, Interlocked.Read(ref t.dropped), Interlocked.Read(ref t.peersDropped));
     }
 }

@@ -98,6 +98,108 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The plain looks' light worked out once per vertex, for a GL that draws on the processor (see
+    /// <see cref="SoftwareGl"/>): flat faces come out the same as lit per pixel (their normal and the sun are the same
+    /// all over), round ones shade smoothly between their vertices. Only the fog stays per pixel, as big faces cross it.
+    /// </summary>
+    private const string VertexLight =
+        """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 viewerFill;
+        out vec4 vLit;
+        out vec3 vEye;
+        vec3 lit(vec3 base, vec3 world, vec3 normal, int look, int twoSided)
+        {
+            vec3 e = viewPos - world;
+            vEye = e;
+            if (look == 2) return base;
+            vec3 n = normalize(normal);
+            if (twoSided == 1 && dot(n, e) < 0.0) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
+            vec3 fill = vec3(0.0);
+            if (viewerFill.r + viewerFill.g + viewerFill.b > 0.0)
+            {
+                float dd = dot(e, e);
+                float facing = abs(dot(n, e)) * inversesqrt(max(dd, 1e-4));
+                fill = viewerFill * (0.35 + 0.65 * facing) / (1.0 + dd * 0.004);
+            }
+            return base * (amb + lightColor * ndl + fill);
+        }
+        """;
+
+    /// <summary>Instanced, lit per vertex (the instance layout of <see cref="WorldVertex"/>).</summary>
+    public const string SoftwareWorldVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        """ + "\n" + VertexLight + "\n" +
+        """
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 extra = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            int code = int(extra.w + 0.5);
+            vec4 base = vertexColor * vec4(extra.rgb, float(code >> 4) / 255.0);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 a = mat3(m);
+            vec3 k = vec3(1.0 / max(dot(a[0], a[0]), 1e-8), 1.0 / max(dot(a[1], a[1]), 1e-8), 1.0 / max(dot(a[2], a[2]), 1e-8));
+            int twoSided = (code >> 3) & 1;
+            // A closed translucent shape comes as its near side alone: one layer as opaque as its two were
+            // (TranslucentLayers.Opacity).
+            float alpha = base.a;
+            if (twoSided == 0) alpha = 1.0 - (1.0 - alpha) * (1.0 - alpha);
+            vLit = vec4(lit(base.rgb, world.xyz, a * (vertexNormal * k), code & 7, twoSided), alpha);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Merged, lit per vertex (the vertex layout of <see cref="MergedVertex"/>).</summary>
+    public const string SoftwareMergedVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        """ + "\n" + VertexLight + "\n" +
+        """
+        void main()
+        {
+            int code = int(vertexColor.a * 255.0 + 0.5);
+            vLit = vec4(lit(vertexColor.rgb, vertexPosition, vertexNormal, code & 7, (code >> 3) & 1), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The pixel half of the per-vertex looks: the light as it came, through the fog.</summary>
+    public const string SoftwareFragment =
+        """
+        #version 330
+        in vec4 vLit;
+        in vec3 vEye;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = vLit.rgb;
+            if (fogDensity > 0.0) col = mix(fogColor, col, exp(-dot(vEye, vEye) * (fogDensity * fogDensity)));
+            finalColor = vec4(col, vLit.a);
+        }
+        """;
+
     /// <summary>Plain shading for the common looks ("Mobile/Diffuse" and "Unlit/Color"): kept free of the special looks' branches, which software GL would pay for on every pixel.</summary>
     public const string PlainFragment =
         """
@@ -129,8 +231,8 @@ internal static class Shaders
             vec3 col = vLook == 2 ? base.rgb : base.rgb * (amb + lightColor * ndl + vFill);
             if (fogDensity > 0.0)
             {
-                float d = length(toEye) * fogDensity;
-                col = mix(fogColor, col, exp(-d * d));
+                // exp(-(distance × density)²) from the squared distance: no square root per pixel.
+                col = mix(fogColor, col, exp(-dot(toEye, toEye) * (fogDensity * fogDensity)));
             }
             finalColor = vec4(col, base.a);
         }
@@ -183,8 +285,12 @@ internal static class Shaders
                 float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
                 float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
                 vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
-                float shine = pow(max(dot(reflect(lightDir, wn), toEye), 0.0), 48.0);
-                float fres = pow(1.0 - max(dot(wn, toEye), 0.0), 3.0);
+                // Whole powers by multiplying: the same values, and a software GL pays dearly for pow.
+                float s1 = max(dot(reflect(lightDir, wn), toEye), 0.0);
+                float s3 = s1 * s1 * s1, s6 = s3 * s3, s12 = s6 * s6, s24 = s12 * s12;
+                float shine = s24 * s24;
+                float f1 = 1.0 - max(dot(wn, toEye), 0.0);
+                float fres = f1 * f1 * f1;
                 col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
                 col += lightColor * shine * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
                 alpha = clamp(base.a + fres * 0.3 + shine, 0.0, 1.0);
@@ -208,4 +314,9 @@ internal static class Shaders
             finalColor = vec4(col, alpha);
         }
         """;
+
+    /// <summary>The special looks for a software GL: a closed translucent shape comes as its near side alone (see <see cref="TranslucentLayers"/>).</summary>
+    public static readonly string SoftwareSpecialFragment = WorldFragment.Replace(
+        "            finalColor = vec4(col, alpha);",
+        "            if (vTwoSided == 0) { float a = alpha; alpha = " + TranslucentLayers.OpacityGlsl + "; }\n            finalColor = vec4(col, alpha);");
 }

@@ -100,12 +100,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         private void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float); }
     }
 
+    /// <summary>Whether this window's GL draws on the processor: then the plain looks are lit per vertex.</summary>
+    public readonly bool software = SoftwareGl.Detect();
+
     public WorldRenderer()
     {
-        _plain = new Program(Shaders.WorldVertex, Shaders.PlainFragment);
-        _special = new Program(Shaders.WorldVertex, Shaders.WorldFragment);
-        _plainMerged = new Program(Shaders.MergedVertex, Shaders.PlainFragment);
-        _specialMerged = new Program(Shaders.MergedVertex, Shaders.WorldFragment);
+        _plain = software ? new Program(Shaders.SoftwareWorldVertex, Shaders.SoftwareFragment) : new Program(Shaders.WorldVertex, Shaders.PlainFragment);
+        _special = new Program(Shaders.WorldVertex, software ? Shaders.SoftwareSpecialFragment : Shaders.WorldFragment);
+        _plainMerged = software ? new Program(Shaders.SoftwareMergedVertex, Shaders.SoftwareFragment) : new Program(Shaders.MergedVertex, Shaders.PlainFragment);
+        _specialMerged = new Program(Shaders.MergedVertex, software ? Shaders.SoftwareSpecialFragment : Shaders.WorldFragment);
         _programs = new[] { _plain, _special, _plainMerged, _specialMerged };
         foreach (var s in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane, Shape.Torus })
             for (int level = 0; level < MeshFactory.Levels; level++)
@@ -336,7 +339,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (look == Shaders.LookLava && IsWhite(color)) color = new EngineColor(1f, 0.38f, 0.06f, 1f);
             if (look == Shaders.LookShield && IsWhite(color)) color = new EngineColor(0.45f, 0.8f, 1f, 0.5f);
             bool translucent = look is Shaders.LookShield or Shaders.LookWater || color.A < 0.99f;
-            if (translucent) twoSided = true;
+            if (translucent) twoSided = !TranslucentLayers.OneLayer(software, v.shape);
             bool plain = look is Shaders.LookDiffuse or Shaders.LookUnlit;
             if (!translucent && MergedBatch.Fits(mesh))
             {
@@ -430,7 +433,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float size = r * 2.1f * (0.7f + 0.3f * fade);
             if (!visible(p, size, out float depth)) continue;
             var world = Matrix4x4.CreateScale(size, 0.004f, size) * Matrix4x4.CreateTranslation(p);
-            _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, true), true, depth + 0.5f, _plain));
+            bool twoSided = !TranslucentLayers.OneLayer(software, Shape.Cylinder);
+            _translucent.Add(new Single(_meshes[(Shape.Cylinder, 1)], Pack(world, new EngineColor(0, 0, 0, 0.35f * fade), Shaders.LookUnlit, twoSided), twoSided, depth + 0.5f, _plain));
         }
     }
 

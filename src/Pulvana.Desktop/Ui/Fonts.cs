@@ -103,11 +103,32 @@ internal sealed unsafe class Fonts : IDisposable
                 BaseSize = Sizes[job / 2], GlyphCount = codepoints.Length, GlyphPadding = Padding,
                 Glyphs = (GlyphInfo*)glyphs, Recs = (Rectangle*)recs, Texture = Raylib.LoadTextureFromImage(atlas),
             };
+            Atlases[font.Texture.Id] = AlphaOf(atlas);
             Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (job % 2 == 0) plain[job / 2] = font; else outline[job / 2] = font;
         }
         return (plain, outline);
+    }
+
+    /// <summary>Each baked font's atlas coverage (width, height, one byte a texel), by texture id: text drawn on the processor samples it as the GL does.</summary>
+    private static readonly Dictionary<uint, (int width, int height, byte[] alpha)> Atlases = new();
+
+    /// <summary>The coverage of a font's atlas, or null for a font not baked here (raylib's own).</summary>
+    public static (int width, int height, byte[] alpha)? Atlas(Font font) => Atlases.TryGetValue(font.Texture.Id, out var a) ? a : null;
+
+    private static (int, int, byte[]) AlphaOf(Image atlas)
+    {
+        var copy = Raylib.ImageCopy(atlas);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        int n = copy.Width * copy.Height;
+        var alpha = new byte[n];
+        var p = (byte*)copy.Data;
+        // Baked atlases are white glyphs whose coverage is the alpha.
+        for (int i = 0; i < n; i++) alpha[i] = p[i * 4 + 3];
+        var result = (copy.Width, copy.Height, alpha);
+        Raylib.UnloadImage(copy);
+        return result;
     }
 
     /// <summary>
@@ -200,6 +221,6 @@ internal sealed unsafe class Fonts : IDisposable
     public void Dispose()
     {
         if (!_system) return;
-        foreach (var f in _regular.Concat(_bold).Concat(_regularOutline).Concat(_boldOutline)) Raylib.UnloadFont(f);
+        foreach (var f in _regular.Concat(_bold).Concat(_regularOutline).Concat(_boldOutline)) { Atlases.Remove(f.Texture.Id); Raylib.UnloadFont(f); }
     }
 }

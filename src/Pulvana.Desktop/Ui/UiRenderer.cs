@@ -22,6 +22,15 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<byte[], (Texture2D tex, int lastFrame)> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<byte[]> _badPictures = new(ReferenceEqualityComparer.Instance);
     private Rectangle? _scissor;
+    // Settled lines of text as pictures, where the GL draws on the processor (null elsewhere).
+    private readonly TextCache? _text;
+
+    /// <param name="cacheText">Keep settled lines of text as pictures (see <see cref="TextCache"/>).</param>
+    public UiRenderer(bool cacheText = false)
+    {
+        if (cacheText) _text = new TextCache();
+    }
+
     private int _height;
     private int _frame;
 
@@ -30,6 +39,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _height = height;
         _frame++;
+        _text?.BeginFrame();
         var screen = new Rectangle(0, 0, width, height);
         foreach (var g in game.Ui.DrawOrder())
         {
@@ -88,6 +98,12 @@ internal sealed class UiRenderer : IDisposable
         Rectangle? want = full ? null : r;
         if (Same(want, _scissor)) return;
         Rlgl.DrawRenderBatchActive();
+        ApplyScissor(want);
+        _scissor = want;
+    }
+
+    private void ApplyScissor(Rectangle? want)
+    {
         if (want is { } w)
         {
             int x = (int)MathF.Floor(w.X), y = (int)MathF.Floor(w.Y);
@@ -97,7 +113,6 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.Scissor(x, _height - y1, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
         }
         else Rlgl.DisableScissorTest();
-        _scissor = want;
     }
 
     private static bool Same(Rectangle? a, Rectangle? b) =>
@@ -249,6 +264,7 @@ internal sealed class UiRenderer : IDisposable
             if (text.Length == 0) continue;
             float x = column == 0 ? r.X : column == 2 ? r.X + r.Width - width : r.X + (r.Width - width) / 2;
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            if (_text != null && _text.TryDraw(text, font, outline, px, spacing, color, shade, shadow, pos)) continue;
             if (outline is { } o) Raylib.DrawTextEx(o, text, pos, px, spacing, shade);
             else if (shadow)
             {
@@ -324,6 +340,7 @@ internal sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         foreach (var e in _pictures.Values) Raylib.UnloadTexture(e.tex);
+        _text?.Dispose();
         _fonts.Dispose();
     }
 }

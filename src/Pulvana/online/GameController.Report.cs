@@ -13,6 +13,8 @@ public sealed partial class GameController : IRunReporter
     {
         get
         {
+            // A command-line tutorial is over when its last lesson shows (the room is left 5 s later).
+            if (tutorial) return TutorialDone;
             if (lobby || !gameStarted) return false;
             // The report says what was stored: it waits for the reward's answer.
             if (rewardPending) return false;
@@ -40,6 +42,12 @@ public sealed partial class GameController : IRunReporter
             report.racers.Add(new RunRacer(r.displayName, r.charIndex, bot, place, Math.Min(r.lap - 1, gameLap), r.finishSeconds, r.isMine && !bot));
         }
         report.racers.Sort((a, b) => a.place.CompareTo(b.place));
+        if (tutorial)
+        {
+            report.extras["tutorialStep"] = tutorialStep;
+            report.extras["tutorialDone"] = TutorialDone;
+            report.headline["tutorialDone"] = TutorialDone;
+        }
         if (rewardResult is { } stored)
         {
             // What the backend holds now, not what the race promised.

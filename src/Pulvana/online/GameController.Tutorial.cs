@@ -36,7 +36,12 @@ public sealed partial class GameController
         if (alert != null) alert.transform.localScale *= 2;
         tutorialStep = 0;
         nextTutorial();
+        // --autoplay: the player's racer takes the lessons by itself, pressing the buttons the lessons name.
+        if (game.Options.Autoplay) new GameObject(game, TutorialDriver.ObjectName).AddComponent<TutorialDriver>();
     }
+
+    /// <summary>The last lesson is showing: everything the tutorial teaches was done.</summary>
+    public bool TutorialDone => tutorial && tutorialStep >= tutorialText.Length - 1;
 
     public void nextTutorial()
     {

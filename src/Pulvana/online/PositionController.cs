@@ -59,7 +59,7 @@ public sealed class PositionController : Component
     public int calculatePosition(CapsulephotonController racer)
     {
         Fill(racer);
-        int place = 1 + Array.IndexOf(otherCoord, myCoord);
+        int place = 1 + IndexOf(otherCoord, myCoord);
         if (!racer.isBot()) Clear();
         return place;
     }
@@ -72,4 +72,14 @@ public sealed class PositionController : Component
     }
 
     private void Clear() { if (GetComponent<Text>() is { } t && t.text.Length > 0) t.text = ""; }
+
+    /// <summary>
+    /// The first index of the value (equal as <see cref="float.Equals(float)"/> has it, as the library's search does),
+    /// or −1. A plain loop: the library's search over floats would be compiled at start-up.
+    /// </summary>
+    private static int IndexOf(float[] a, float value)
+    {
+        for (int i = 0; i < a.Length; i++) if (a[i].Equals(value)) return i;
+        return -1;
+    }
 }

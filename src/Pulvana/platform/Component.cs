@@ -4,9 +4,18 @@ using Pulvana.Platform.Physics;
 namespace Pulvana.Platform;
 
 /// <summary>A behaviour attached to a game object. Steps run in object creation order on the main thread.</summary>
+// Which frame steps a component type overrides is read from its methods once per type (World); a natively compiled
+// game keeps those methods' descriptions for that.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(StepMethods)]
 public abstract class Component
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes StepMethods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
+
+    /// <summary>Counts every change of any component's enabled flag, so a pass over components that could not start may be skipped.</summary>
+    internal static int enableFlips;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -18,7 +27,12 @@ public abstract class Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Interlocked.Increment(ref enableFlips);
+        }
     }
 
     internal bool started;

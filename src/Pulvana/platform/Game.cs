@@ -78,8 +78,11 @@ public sealed class Game
     public DataFolder? Data { get; }
 
     /// <summary>Work to run at the start of every frame, before callbacks (room services pump here).</summary>
-    public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
-    public void RemoveFrameHook(Action hook) => _frameHooks.Remove(hook);
+    public void AddFrameHook(Action hook) { _frameHooks.Add(hook); _hookSnapshot = null; }
+    public void RemoveFrameHook(Action hook) { if (_frameHooks.Remove(hook)) _hookSnapshot = null; }
+
+    // The hooks as they stood when the frame began (a hook may add or remove hooks), copied only after a change.
+    private Action[]? _hookSnapshot;
 
     // Shorthands the components read like the engine they were written against.
     public GameObject? Find(string name) => World.Find(name);
@@ -100,25 +103,34 @@ public sealed class Game
     /// </summary>
     public void Step(float realDelta)
     {
+        long t = Host.StepProfile.Begin();
         World.AdmitPending();
         Time.Advance(realDelta);
-        foreach (var hook in _frameHooks.ToArray())
+        foreach (var hook in _hookSnapshot ??= _frameHooks.ToArray())
         {
             try { hook(); }
             catch (Exception e) { Log.Info("frame hook failed: " + e.Message); }
         }
         MainThread.Drain(Log);
+        Host.StepProfile.Add("admit, hooks, callbacks", t);
+        t = Host.StepProfile.Begin();
         Physics.Step(Time.deltaTime);
+        Host.StepProfile.Add("physics step", t);
+        t = Host.StepProfile.Begin();
         Ui.Process(Input);
         World.StartNew();
+        Host.StepProfile.Add("ui, starts", t);
         World.UpdatePass();
+        t = Host.StepProfile.Begin();
         Routines.Tick();
+        Host.StepProfile.Add("routines", t);
         World.LateUpdatePass();
     }
 
     /// <summary>After drawing: end-of-frame routines, removals, a requested scene load, input edges.</summary>
     public void EndFrame()
     {
+        long t = Host.StepProfile.Begin();
         Routines.TickEndOfFrame();
         World.FlushDestroys();
         // A change is on disk by the end of the frame that made it: a crash or a kill loses no setting, and a race
@@ -127,6 +139,7 @@ public sealed class Game
         Input.EndFrame();
         if (Scenes.HasRequest) Scenes.ApplyRequest();
         Audio.DropEventsIfHeadless(Options.Headless);
+        Host.StepProfile.Add("end of frame", t);
     }
 
     /// <summary>Saves what must survive the process (preferences); safe to call more than once.</summary>

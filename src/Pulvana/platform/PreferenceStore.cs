@@ -108,7 +108,9 @@ public sealed class PreferenceStore
                 // Written by hand rather than through the serializer: its reflection warm-up costs more than the write.
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
-                    var keys = new List<string>(_values.Keys);
+                    // Key by key: copying the key collection whole would be compiled at start-up.
+                    var keys = new List<string>(_values.Count);
+                    foreach (var k in _values.Keys) keys.Add(k);
                     keys.Sort(StringComparer.Ordinal);
                     w.WriteStartObject();
                     foreach (var k in keys)

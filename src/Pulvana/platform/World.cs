@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Pulvana.Platform;
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class World
     private static readonly StepSet[] StepSets = { new(false, false), new(true, false), new(false, true), new(true, true) };
     private static readonly Dictionary<Type, StepSet> Steps = new();
 
-    private static StepSet StepsOf(Type type)
+    private static StepSet StepsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.StepMethods)] Type type)
     {
         lock (Steps)
         {
@@ -237,12 +239,15 @@ public sealed class World
     internal void UpdatePass()
     {
         var list = _updaters;
+        bool profile = Host.StepProfile.enabled;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Due(c)) continue;
+            long t = profile ? Stopwatch.GetTimestamp() : 0;
             try { c.Update(); }
             catch (Exception e) { StepFailed(c, e); }
+            if (profile) Host.StepProfile.Add("Update " + c.GetType().Name, t);
         }
     }
 
@@ -250,12 +255,15 @@ public sealed class World
     internal void LateUpdatePass()
     {
         var list = _lateUpdaters;
+        bool profile = Host.StepProfile.enabled;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Due(c)) continue;
+            long t = profile ? Stopwatch.GetTimestamp() : 0;
             try { c.LateUpdate(); }
             catch (Exception e) { StepFailed(c, e); }
+            if (profile) Host.StepProfile.Add("LateUpdate " + c.GetType().Name, t);
         }
     }
 
@@ -368,6 +376,12 @@ public sealed class World
     internal void StartNew()
     {
         if (_unstarted.Count == 0) return;
+        // Those left are waiting to be switched on or enabled: until something is, or a component is added, a pass
+        // would find none to start (a menu keeps hundreds of hidden components waiting).
+        int enables = Volatile.Read(ref Component.enableFlips);
+        if (_unstarted.Count == _startPassCount && hierarchyStamp == _startPassHierarchy && enables == _startPassEnables) return;
+        _startPassHierarchy = hierarchyStamp;
+        _startPassEnables = enables;
         bool any = false;
         for (int i = 0; i < _unstarted.Count; i++)
         {
@@ -379,5 +393,9 @@ public sealed class World
             catch (Exception e) { _game.Log.Info($"{c.gameObject.name}: {c.GetType().Name}.Start failed: {e}"); }
         }
         if (any) _unstarted.RemoveAll(c => c.started);
+        _startPassCount = _unstarted.Count;
     }
+
+    // What the last pass of StartNew began from (see there).
+    private int _startPassCount = -1, _startPassHierarchy, _startPassEnables;
 }

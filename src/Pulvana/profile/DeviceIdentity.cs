@@ -97,7 +97,20 @@ public static class DeviceIdentity
         return aside;
     }
 
-    private static string NewId() => Convert.ToHexString(SecureRandom.GetBytes(16)).ToLowerInvariant();
+    private static string NewId() => LowerHex(SecureRandom.GetBytes(16));
+
+    /// <summary>Two lower-case hex digits a byte. By hand: the library's vectorised encoder would be compiled at a first start.</summary>
+    internal static string LowerHex(byte[] bytes)
+    {
+        const string digits = "0123456789abcdef";
+        var chars = new char[bytes.Length * 2];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            chars[2 * i] = digits[bytes[i] >> 4];
+            chars[2 * i + 1] = digits[bytes[i] & 15];
+        }
+        return new string(chars);
+    }
 
     private static bool IsValid(string s) => s.Length == 32 && s.All(char.IsAsciiHexDigit);
 }

@@ -69,12 +69,12 @@ public static class ProfileCommand
         OwnershipList.ParseInto(S("userCharString", SingleController.DefaultCharString), flags);
         var owned = new JsonArray();
         for (int i = 0; i < RosterTable.Rows.Count; i++)
-            if (flags[i] == 1) owned.Add(new JsonObject { ["index"] = i, ["name"] = RosterTable.Rows[i].name });
+            if (flags[i] == 1) owned.Add((JsonNode)new JsonObject { ["index"] = i, ["name"] = RosterTable.Rows[i].name });
         var equipped = new JsonObject();
         foreach (var key in SkinSlots.Keys) equipped[key] = S(key, SkinSlots.Defaults[key]);
         var skins = new JsonArray();
         foreach (var item in inventory.Inventory.Where(i => i.ItemClass == BackendSettings.ItemSkinClass).Select(i => i.ItemId).Distinct())
-            skins.Add(item);
+            skins.Add((JsonNode?)JsonValue.Create(item));
         var expires = S("memberExpire", SingleController.DefaultMemberExpire);
         bool member = DateTime.TryParseExact(expires, SingleController.DateFormat, ci, DateTimeStyles.None, out var until) && now < until;
 

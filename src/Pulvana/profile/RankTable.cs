@@ -40,13 +40,26 @@ public static class RankTable
     };
 
     /// <summary>Experience levels at which gains and losses stop until the stage is opened: (experience, stage needed).</summary>
-    public static readonly IReadOnlyList<(int exp, int stage)> Gates =
-        Rows.Where(r => r.gateStage > 0).Select(r => (r.from, r.gateStage)).ToArray();
+    public static readonly IReadOnlyList<(int exp, int stage)> Gates = GateArray = GatesOf(Rows);
+
+    // Plain loops over an array: a query over these pairs, or a walk through their list's interface, would be
+    // compiled at every start-up.
+    private static readonly (int exp, int stage)[] GateArray;
+
+    private static (int exp, int stage)[] GatesOf(IReadOnlyList<RankRow> rows)
+    {
+        int n = 0;
+        for (int i = 0; i < rows.Count; i++) if (rows[i].gateStage > 0) n++;
+        var gates = new (int exp, int stage)[n];
+        n = 0;
+        for (int i = 0; i < rows.Count; i++) if (rows[i].gateStage > 0) gates[n++] = (rows[i].from, rows[i].gateStage);
+        return gates;
+    }
 
     /// <summary>True when a change of experience is refused at this stored value and opened stage.</summary>
     public static bool IsHeldBack(int storedExp, int userStage)
     {
-        foreach (var (exp, stage) in Gates)
+        foreach (var (exp, stage) in GateArray)
             if (storedExp >= exp && userStage < stage) return true;
         return false;
     }

@@ -98,7 +98,7 @@ public sealed partial class SingleController : Component
 
     // Scene-provided references. The screens are built with the profile; the labels come with each menu scene.
     /// <summary>The six rank badge pictures (sprite names), by badge index.</summary>
-    public string[] rankImage = Enumerable.Range(0, 6).Select(i => "Rank Badge " + i).ToArray();
+    public string[] rankImage = { "Rank Badge 0", "Rank Badge 1", "Rank Badge 2", "Rank Badge 3", "Rank Badge 4", "Rank Badge 5" };
     public Text? koinText;
     public Text? cashText;
     public GameObject? LoadingScreen;
@@ -167,10 +167,18 @@ public sealed partial class SingleController : Component
         playerJump = rows.Select(r => r.jump).ToList();
         skill1Desc = rows.Select(r => r.skill1Desc).ToList();
         skill2Desc = rows.Select(r => r.skill2Desc).ToList();
-        skill1ManaCost = rows.Select(r => r.skill1ManaCost).ToArray();
-        skill2ManaCost = rows.Select(r => r.skill2ManaCost).ToArray();
-        skill1Cooldown = rows.Select(r => r.skill1Cooldown).ToArray();
-        skill2Cooldown = rows.Select(r => r.skill2Cooldown).ToArray();
+        // The numbers by plain loops: queries yielding floats would be compiled at every start-up.
+        skill1ManaCost = new float[rows.Count];
+        skill2ManaCost = new float[rows.Count];
+        skill1Cooldown = new float[rows.Count];
+        skill2Cooldown = new float[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            skill1ManaCost[i] = rows[i].skill1ManaCost;
+            skill2ManaCost[i] = rows[i].skill2ManaCost;
+            skill1Cooldown[i] = rows[i].skill1Cooldown;
+            skill2Cooldown[i] = rows[i].skill2Cooldown;
+        }
         skill1Sprite = rows.Select(r => r.name + " Skill 1").ToArray();
         skill2Sprite = rows.Select(r => r.name + " Skill 2").ToArray();
         loadingText = RosterTable.LoadingTips.ToList();

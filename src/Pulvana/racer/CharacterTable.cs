@@ -39,7 +39,14 @@ public static class CharacterTable
     public static SkillInfo Skill(int index, int skill) => skill == 1 ? Of(index).skill1 : Of(index).skill2;
 
     /// <summary>A column of the roster's skill numbers, by character index.</summary>
-    public static float[] Column(Func<Profile.RosterEntry, float> pick) => Profile.RosterTable.Rows.Select(pick).ToArray();
+    public static float[] Column(Func<Profile.RosterEntry, float> pick)
+    {
+        // A plain loop: a query yielding floats would be compiled when the first racer is made.
+        var rows = Profile.RosterTable.Rows;
+        var column = new float[rows.Count];
+        for (int i = 0; i < column.Length; i++) column[i] = pick(rows[i]);
+        return column;
+    }
 }
 
 /// <summary>Power-up values held in <c>skillFromCrate</c>; crates show the same numbers.</summary>

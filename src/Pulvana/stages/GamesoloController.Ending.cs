@@ -32,8 +32,8 @@ public sealed partial class GamesoloController
         koinPaid = koin;
         if (singleGlobal != null)
         {
-            StageReward.Pay(game, singleGlobal, koin);
-            singleGlobal.openStage(_stageNumber);
+            // The koin and the stage it opens go in one backend write: a stopped game never leaves one without the other.
+            StageReward.Pay(game, singleGlobal, koin, _stageNumber);
         }
         finish = true;
         finishTime = game.Time.time + ScoreBoardDelay;

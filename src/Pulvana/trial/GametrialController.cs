@@ -70,6 +70,7 @@ public sealed partial class GametrialController : Component
     protected internal override void Start()
     {
         singleGlobal = game.World.Find(SingleController.ObjectName)?.GetComponent<SingleController>();
+        if (singleGlobal != null) Stages.StageReward.PayLeftOver(game, singleGlobal);
         audioController ??= game.World.Find(Frontend.AudioController.ObjectName)?.GetComponent<Frontend.AudioController>();
         int character = Math.Clamp(singleGlobal?.counterChar ?? 0, 0, player_temp.Length - 1);
         player = game.Instantiate(player_temp[character], Vector3.Zero, Quaternion.Identity);
@@ -155,12 +156,19 @@ public sealed partial class GametrialController : Component
         lose = true;
         game.Time.timeScale = 0;
         paidKoin = Math.Clamp(tempKoin, 0, MaxTempKoin);
-        singleGlobal?.addKoin(paidKoin);
         scoreController?.Refresh();
         finalScoreText = scoreController?.getScore() ?? "0";
         if (scoreText != null) scoreText.text = finalScoreText;
         finalScore = scoreController?.getIntScore() ?? 0;
-        if (Normal is { } normal) singleGlobal?.setTrialScore(finalScore, normal);
+        if (singleGlobal != null)
+        {
+            // The koin and a new best go in one backend write, written down before it is sent like a stage's: a
+            // stopped game never keeps one without the other, and a failed write is paid by the next run, once.
+            // Only a score beating the best the profile holds is kept (a tie writes nothing).
+            TrialRecord? best = Normal is { } normal && finalScore > (normal ? singleGlobal.userNormalTrialScore : singleGlobal.userReverseTrialScore)
+                ? new TrialRecord(normal, finalScore) : null;
+            Stages.StageReward.Pay(game, singleGlobal, paidKoin, trial: best);
+        }
         LoseUI?.SetActive(true);
     }
 

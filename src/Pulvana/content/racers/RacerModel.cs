@@ -150,7 +150,7 @@ public static class RacerModel
             Part(upper, Shape.Sphere, shoulder, new Vector3(armWidth + 0.06f), bareArms ? look.skin : look.shirt);
             if (snack) Limb(upper, shoulder, elbow, armWidth, look.skin);
             Limb(upper, snack ? elbow : shoulder, hand, armWidth * 0.92f, look.skin);
-            if (index == 4) Part(upper, Shape.Sphere, Vector3.Lerp(shoulder, elbow, 0.55f) + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.17f, 0.18f), look.skin);
+            if (index == 4) Part(upper, Shape.Sphere, Lerp(shoulder, elbow, 0.55f) + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.17f, 0.18f), look.skin);
             Part(upper, Shape.Sphere, hand, new Vector3(0.15f, 0.13f, 0.15f), look.skin);
             if (snack) Snack(upper, hand);
         }
@@ -279,4 +279,15 @@ public static class RacerModel
     public const float PartDetail = 0.55f;
 
     private static Color Darker(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>
+    /// <see cref="Vector3.Lerp(Vector3, Vector3, float)"/> lane by lane, to the bit (each lane x·(1−t) + y·t, fused
+    /// where the processor fuses). The library's version picks its code by the processor, which keeps the whole model
+    /// builder that calls it out of the precompiled image: it would be compiled when the first racer is made.
+    /// </summary>
+    internal static Vector3 Lerp(Vector3 x, Vector3 y, float t)
+    {
+        float u = 1f - t;
+        return new Vector3(float.MultiplyAddEstimate(x.X, u, y.X * t), float.MultiplyAddEstimate(x.Y, u, y.Y * t), float.MultiplyAddEstimate(x.Z, u, y.Z * t));
+    }
 }

@@ -24,12 +24,15 @@ public static class SackMesh
     /// <summary>The finest sack, carrying its coarser versions.</summary>
     public static MeshData Build(Cut cut, Color cloth, IReadOnlyList<Band> bands)
     {
+        // Read as an array below: walking a list of these structs through its interface is compiled at start-up.
+        var bandArray = new Band[bands.Count];
+        for (int i = 0; i < bandArray.Length; i++) bandArray[i] = bands[i];
         MeshData? coarser = null;
         for (int i = Levels.Length - 1; i >= 0; i--)
         {
             var (segments, rings, _) = Levels[i];
             float below = i + 1 < Levels.Length ? Levels[i].from : 0f;
-            coarser = Level(cut, cloth, bands, segments, rings, coarser, below);
+            coarser = Level(cut, cloth, bandArray, segments, rings, coarser, below);
         }
         return coarser!;
     }
@@ -51,13 +54,11 @@ public static class SackMesh
         return r;
     }
 
-    private static MeshData Level(Cut cut, Color cloth, IReadOnlyList<Band> bands, int segments, int rings, MeshData? coarser, float coarserBelow)
+    private static MeshData Level(Cut cut, Color cloth, Band[] bands, int segments, int rings, MeshData? coarser, float coarserBelow)
     {
         // Ring heights: evenly spaced, plus both edges of every band (twice, once in each colour, for a sharp seam).
         var heights = new List<(float t, Color color)>();
-        var ts = Enumerable.Range(0, rings + 1).Select(i => i / (float)rings).ToList();
-        foreach (var b in bands) { ts.Add(Math.Clamp(b.from, 0, 1)); ts.Add(Math.Clamp(b.to, 0, 1)); }
-        ts = ts.Distinct().OrderBy(t => t).ToList();
+        var ts = RingHeights(bands, rings);
         foreach (var t in ts)
         {
             Color below = ColourAt(t - 1e-4f, cloth, bands), above = ColourAt(t + 1e-4f, cloth, bands);
@@ -101,6 +102,33 @@ public static class SackMesh
         };
     }
 
+    /// <summary>
+    /// Evenly spaced heights and the band edges, each once (the first of equal values), in ascending order. Plain
+    /// loops: the library's queries over floats would each be compiled when the first racer is built.
+    /// </summary>
+    private static float[] RingHeights(Band[] bands, int rings)
+    {
+        var all = new float[rings + 1 + 2 * bands.Length];
+        int n = 0;
+        void Add(float t)
+        {
+            for (int i = 0; i < n; i++) if (all[i].Equals(t)) return;
+            all[n++] = t;
+        }
+        for (int i = 0; i <= rings; i++) Add(i / (float)rings);
+        for (int i = 0; i < bands.Length; i++) { Add(Math.Clamp(bands[i].from, 0, 1)); Add(Math.Clamp(bands[i].to, 0, 1)); }
+        // Insertion sort keeps equal keys in order, as the sort it replaces does.
+        for (int i = 1; i < n; i++)
+        {
+            float t = all[i];
+            int j = i - 1;
+            while (j >= 0 && all[j].CompareTo(t) > 0) { all[j + 1] = all[j]; j--; }
+            all[j + 1] = t;
+        }
+        Array.Resize(ref all, n);
+        return all;
+    }
+
     private static void Cap(List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<int> triangles, Cut cut, float t, Vector3 n,
         Color color, int segments)
     {
@@ -114,8 +142,8 @@ public static class SackMesh
         for (int j = 0; j < segments; j++)
         {
             var face = Vector3.Cross(positions[ring + j] - positions[centre], positions[ring + j + 1] - positions[centre]);
-            if (Vector3.Dot(face, n) >= 0) triangles.AddRange(new[] { centre, ring + j, ring + j + 1 });
-            else triangles.AddRange(new[] { centre, ring + j + 1, ring + j });
+            if (Vector3.Dot(face, n) >= 0) { triangles.Add(centre); triangles.Add(ring + j); triangles.Add(ring + j + 1); }
+            else { triangles.Add(centre); triangles.Add(ring + j + 1); triangles.Add(ring + j); }
         }
     }
 
@@ -126,8 +154,8 @@ public static class SackMesh
         if (face.LengthSquared() < 1e-12f) return;
         var centre = (p[a] + p[b] + p[c]) / 3f;
         var away = new Vector3(centre.X, 0, centre.Z);
-        if ((Vector3.Dot(face, away) >= 0) == outward) triangles.AddRange(new[] { a, b, c });
-        else triangles.AddRange(new[] { a, c, b });
+        if ((Vector3.Dot(face, away) >= 0) == outward) { triangles.Add(a); triangles.Add(b); triangles.Add(c); }
+        else { triangles.Add(a); triangles.Add(c); triangles.Add(b); }
     }
 
     private static Vector3 Point(Cut cut, float t, float az)
@@ -148,9 +176,9 @@ public static class SackMesh
         return n.LengthSquared() > 1e-14f ? Vector3.Normalize(n) : away;
     }
 
-    private static Color ColourAt(float t, Color cloth, IReadOnlyList<Band> bands)
+    private static Color ColourAt(float t, Color cloth, Band[] bands)
     {
-        foreach (var b in bands) if (t >= b.from && t <= b.to) return b.color;
+        for (int i = 0; i < bands.Length; i++) if (t >= bands[i].from && t <= bands[i].to) return bands[i].color;
         return cloth;
     }
 

@@ -139,7 +139,38 @@ public static class BackendRules
     public static byte[] Hash(string prefix, string secret) => Sha256.HashData(Encoding.UTF8.GetBytes(prefix + "\n" + secret));
 
     /// <summary>A new session ticket: 256 random bits, URL-safe.</summary>
-    public static string NewTicket() => Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string NewTicket() => Base64Url(SecureRandom.GetBytes(32));
 
-    public static string NewPublicId() => Convert.ToHexString(SecureRandom.GetBytes(8));
+    public static string NewPublicId() => UpperHex(SecureRandom.GetBytes(8));
+
+    // By hand, as the library writes them: its vectorised encoders would be compiled at the first sign-in of every run.
+
+    /// <summary>Base64 with '-' and '_' for '+' and '/', without padding.</summary>
+    internal static string Base64Url(byte[] data)
+    {
+        const string digits = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var s = new System.Text.StringBuilder((data.Length * 4 + 2) / 3);
+        for (int i = 0; i < data.Length; i += 3)
+        {
+            int n = data.Length - i;
+            int v = data[i] << 16 | (n > 1 ? data[i + 1] << 8 : 0) | (n > 2 ? data[i + 2] : 0);
+            s.Append(digits[v >> 18 & 63]).Append(digits[v >> 12 & 63]);
+            if (n > 1) s.Append(digits[v >> 6 & 63]);
+            if (n > 2) s.Append(digits[v & 63]);
+        }
+        return s.ToString();
+    }
+
+    /// <summary>Two upper-case hex digits a byte.</summary>
+    internal static string UpperHex(byte[] data)
+    {
+        const string digits = "0123456789ABCDEF";
+        var chars = new char[data.Length * 2];
+        for (int i = 0; i < data.Length; i++)
+        {
+            chars[2 * i] = digits[data[i] >> 4];
+            chars[2 * i + 1] = digits[data[i] & 15];
+        }
+        return new string(chars);
+    }
 }

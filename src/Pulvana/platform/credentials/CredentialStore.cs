@@ -59,7 +59,7 @@ public sealed class CredentialStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_path));
+            var map = JsonSerializer.Deserialize(File.ReadAllText(_path), CredentialJson.Default.DictionaryStringString);
             if (map == null) return;
             foreach (var (k, v) in map) if (!string.IsNullOrEmpty(v) && v.Length <= MaxSecretLength) _secrets[k] = v;
         }
@@ -84,7 +84,7 @@ public sealed class CredentialStore
             {
                 // A file left by an older run may have wider rights; the new one never does.
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                JsonSerializer.Serialize(fs, _secrets);
+                JsonSerializer.Serialize(fs, _secrets, CredentialJson.Default.DictionaryStringString);
                 fs.Flush(true);
             }
             File.Move(tmp, _path, overwrite: true);
@@ -97,4 +97,10 @@ public sealed class CredentialStore
             return false;
         }
     }
+}
+
+/// <summary>The credentials file's shape, compiled ahead so reading and writing it needs no reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class CredentialJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

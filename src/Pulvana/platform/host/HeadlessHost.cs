@@ -27,8 +27,12 @@ public sealed class HeadlessHost : IDisposable
     {
         // Backend answers come from a worker thread; waiting for the calls already made lets every answer land on
         // the frame after its call, so a headless run depends on its seed alone, not on how busy the machine is.
+        long t = StepProfile.Begin();
         if (Game.Services.Get<Backend.IGameBackend>() is Backend.EmbeddedBackend backend) backend.WaitForWorker(TimeSpan.FromSeconds(10));
+        StepProfile.Add("backend wait", t);
+        t = StepProfile.Begin();
         Game.Step(FrameTime);
+        StepProfile.Add("whole step (less the end of frame)", t);
         FailCaptures();
         Game.EndFrame();
     }

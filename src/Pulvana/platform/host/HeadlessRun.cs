@@ -23,7 +23,9 @@ public static class HeadlessRun
         var monitor = new RunMonitor(game, seconds, frames) { endWhenRunOver = script == null };
         var runner = script != null ? new Automation.UiScriptRunner(game, script, line => (log ?? Console.Error.WriteLine)(line)) : null;
         var frameMs = new List<double>();
+        StartTrace.Mark("game made, content registered");
         game.Boot(scene);
+        StartTrace.Mark("scene built");
         // The run is timed from its first frame: what came before (the runtime, the scene's build, the sign-in) is
         // the start-up, reported beside it, so a short run's speed is not its start-up's.
         double startup = ProcessAge();
@@ -51,7 +53,9 @@ public static class HeadlessRun
             frameMs.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
             monitor.AfterFrame();
+            if (StartTrace.enabled && (monitor.frames == 1 || monitor.frames == 60 || monitor.frames == 600)) StartTrace.Mark($"frame {monitor.frames}");
         }
+        StartTrace.Mark($"last frame ({monitor.frames})");
         var report = monitor.BuildReport(wall.Elapsed.TotalSeconds);
         report.startupSeconds = startup;
         atEnd?.Invoke(game);

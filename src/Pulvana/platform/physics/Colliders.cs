@@ -19,9 +19,11 @@ public abstract class Collider : Component
         get => _isTrigger;
         set
         {
-            if (_isTrigger != value) System.Threading.Interlocked.Increment(ref triggerFlips);
+            bool flips = _isTrigger != value;
+            if (flips) System.Threading.Interlocked.Increment(ref triggerFlips);
             _isTrigger = value;
             shapeVersion++;
+            if (flips && admitted) game.Physics.TriggerFlagChanged(this);
         }
     }
 
@@ -47,12 +49,18 @@ public abstract class Collider : Component
     internal bool suspended;
     internal int stillFrames;
     internal int queryStamp;
+    /// <summary>The trigger step that last tested this collider (see TriggerTracker).</summary>
+    internal int testStamp;
     internal GridState gridState;
     internal int gx0, gz0, gx1, gz1;
+    /// <summary>When it was put into the grid, which orders each cell's colliders.</summary>
+    internal int gridSeq;
+    internal bool inTriggerGrid;
     internal CharacterBody? bodyOwner;
     internal Rigidbody? rigidOwner;
 
     /// <summary>The world volume as of the transform now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal ref readonly WorldShape Shape()
     {
         // Small enough to be inlined into every query; the rebuild stays out of line.

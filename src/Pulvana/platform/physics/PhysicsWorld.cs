@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -26,6 +27,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _gridScratch = new();
     private readonly List<Collider> _queryScratch = new();
     private readonly BroadphaseGrid _grid = new();
+    // The still triggers again, on their own: most queries want only triggers (every racer and every moving thing
+    // looks for the triggers it meets each frame), and there are few of them among the scenery.
+    private readonly BroadphaseGrid _triggerGrid = new();
+    private int _gridSeq;
     private readonly CharacterMotor _motor;
     private readonly TriggerTracker _triggers;
     private readonly RigidbodySolver _rigid;
@@ -72,7 +77,7 @@ public sealed class PhysicsWorld
                 if (!col.admitted) { _pendingColliders.Remove(col); break; }
                 if (col.removed) break;
                 col.removed = true;
-                if (col.gridState is GridState.Cells or GridState.Large) _grid.Remove(col);
+                if (col.gridState is GridState.Cells or GridState.Large) Ungrid(col);
                 _anyRemoved = true;
                 break;
             case CharacterBody b:
@@ -94,7 +99,7 @@ public sealed class PhysicsWorld
         if (c.removed || c.suspended) return;
         c.suspended = true;
         if (!c.admitted) { _pendingColliders.Remove(c); return; }
-        if (c.gridState is GridState.Cells or GridState.Large) _grid.Remove(c);
+        if (c.gridState is GridState.Cells or GridState.Large) Ungrid(c);
         c.gridState = GridState.None;
         // At once, so a wake before the next step cannot list it twice; objects go to sleep rarely.
         _colliders.Remove(c);
@@ -143,19 +148,28 @@ public sealed class PhysicsWorld
             body.collisionFlags = CollisionFlags.None;
             return CollisionFlags.None;
         }
-        return _motor.Move(body, motion);
+        long t = Host.StepProfile.Begin();
+        var flags = _motor.Move(body, motion);
+        Host.StepProfile.Add("physics: body moves (inside the steps)", t);
+        return flags;
     }
 
     /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
     internal void Step(float dt)
     {
         stepCount++;
+        long t = Host.StepProfile.Begin();
         Admit();
         if (_anyRemoved) Compact();
         _rigid.Step(dt);
+        Host.StepProfile.Add("physics: admit, rigid bodies", t);
+        t = Host.StepProfile.Begin();
         Classify();
+        Host.StepProfile.Add("physics: classify", t);
+        t = Host.StepProfile.Begin();
         _triggers.Detect();
-        foreach (var c in _movers) RecordStepShape(c);
+        for (int i = 0; i < _movers.Count; i++) RecordStepShape(_movers[i]);
+        Host.StepProfile.Add("physics: trigger tests", t);
         _triggers.Dispatch();
     }
 
@@ -171,7 +185,7 @@ public sealed class PhysicsWorld
                 c.bodyOwner = c.gameObject.GetComponent<CharacterBody>();
                 c.rigidOwner = c.gameObject.GetComponent<Rigidbody>();
                 RecordStepShape(c);
-                if (c.bodyOwner == null && c.rigidOwner == null) _grid.Insert(c);
+                if (c.bodyOwner == null && c.rigidOwner == null) Grid(c);
                 else c.gridState = GridState.Dynamic;
                 _colliders.Add(c);
             }
@@ -210,7 +224,7 @@ public sealed class PhysicsWorld
             mark(c);
             if (c.admitted && c.gridState is GridState.Cells or GridState.Large)
             {
-                _grid.Remove(c);
+                Ungrid(c);
                 c.gridState = GridState.Dynamic;
             }
         }
@@ -250,13 +264,13 @@ public sealed class PhysicsWorld
             if (moved)
             {
                 c.stillFrames = 0;
-                if (c.gridState is GridState.Cells or GridState.Large) { _grid.Remove(c); c.gridState = GridState.Dynamic; }
+                if (c.gridState is GridState.Cells or GridState.Large) { Ungrid(c); c.gridState = GridState.Dynamic; }
             }
             // Still for a while (scenery that stopped, a rigid body asleep): back into the grid, out of every query's list.
             else if (c.gridState == GridState.Dynamic && c.bodyOwner == null && (c.rigidOwner is null or { sleeping: true }) && ++c.stillFrames > FramesBeforeRegrid)
             {
                 c.gridState = GridState.None;
-                _grid.Insert(c);
+                Grid(c);
             }
             // A character body's own solid collider is never an answer to a query (bodies are met as their capsules),
             // and there is one per racer in every query's path, so it is left out of the list queries walk.
@@ -274,6 +288,11 @@ public sealed class PhysicsWorld
     /// Live colliders whose bounds meet the box, each once, in a fixed order; only those of one kind when
     /// <paramref name="kind"/> says so (what every caller that wants one kind would keep of the whole answer).
     /// </summary>
+    // The few loops every query runs through (this, Consider, the grid's Query and the trigger test of a moving thing)
+    // are compiled when first called instead of taken from the precompiled image: the precompiled code of these
+    // tight loops runs about half as fast (framework calls it may not inline, indirect field access), and compiling
+    // four small methods costs less than the faster loops win back within the first seconds of a race.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Gather(Vector3 min, Vector3 max, List<Collider> into, QueryKind kind = QueryKind.All)
     {
         into.Clear();
@@ -284,7 +303,7 @@ public sealed class PhysicsWorld
             return;
         }
         _gridScratch.Clear();
-        _grid.Query(min, max, stamp, _gridScratch);
+        (kind == QueryKind.Triggers ? _triggerGrid : _grid).Query(min, max, stamp, _gridScratch);
         for (int i = 0; i < _gridScratch.Count; i++) Consider(_gridScratch[i], min, max, into, kind);
         var dynamic = kind switch { QueryKind.Solids => _dynamicSolids, QueryKind.Triggers => _dynamicTriggers, _ => _dynamic };
         for (int i = 0; i < dynamic.Count; i++)
@@ -296,6 +315,37 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Puts a still collider into the grid, and into the triggers' grid when it is one.</summary>
+    private void Grid(Collider c)
+    {
+        BroadphaseGrid.Locate(c);
+        c.gridSeq = ++_gridSeq;
+        _grid.Place(c);
+        c.inTriggerGrid = c.isTrigger;
+        if (c.inTriggerGrid) _triggerGrid.Place(c);
+    }
+
+    private void Ungrid(Collider c)
+    {
+        _grid.Remove(c);
+        if (c.inTriggerGrid) _triggerGrid.Remove(c);
+        c.inTriggerGrid = false;
+        c.gridState = GridState.None;
+    }
+
+    /// <summary>
+    /// A gridded collider became a trigger or stopped being one: the triggers' grid follows at once, in the place the
+    /// collider holds in the whole grid, so queries later this frame answer as they would from the whole grid.
+    /// </summary>
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (!c.admitted || c.removed || c.gridState is not (GridState.Cells or GridState.Large) || c.inTriggerGrid == c.isTrigger) return;
+        if (c.isTrigger) _triggerGrid.Place(c, inOrder: true);
+        else _triggerGrid.Remove(c);
+        c.inTriggerGrid = c.isTrigger;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // compiled at first use: see Gather
     private static void Consider(Collider c, Vector3 min, Vector3 max, List<Collider> into, QueryKind kind)
     {
         if (kind != QueryKind.All && c.isTrigger != (kind == QueryKind.Triggers)) return;
@@ -320,8 +370,9 @@ public sealed class PhysicsWorld
         var end = origin + dir * reach;
         Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
         float best = float.MaxValue;
-        foreach (var c in _queryScratch)
+        for (int i = 0; i < _queryScratch.Count; i++)
         {
+            var c = _queryScratch[i];
             if (c.isTrigger && !includeTriggers) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             if (Geometry.Ray(c.Shape(), origin, dir, reach, out float t, out var n) && t < best)
@@ -330,8 +381,9 @@ public sealed class PhysicsWorld
                 hit = new RaycastHit(c, origin + dir * t, n, t);
             }
         }
-        foreach (var b in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var b = _bodies[i];
             if (!Live(b)) continue;
             ref readonly var s = ref b.WorldCapsule();
             if (Geometry.Ray(s, origin, dir, reach, out float t, out var n) && t < best)
@@ -350,15 +402,17 @@ public sealed class PhysicsWorld
         if (!(radius >= 0) || !float.IsFinite(radius)) return result;
         var e = new Vector3(radius);
         Gather(center - e, center + e, _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
-        foreach (var c in _queryScratch)
+        for (int i = 0; i < _queryScratch.Count; i++)
         {
+            var c = _queryScratch[i];
             if (c.isTrigger && !includeTriggers) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             Geometry.CapsuleVsShape(c.Shape(), center, center, radius, out var contact);
             if (contact.distance <= 0) result.Add(c);
         }
-        foreach (var b in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var b = _bodies[i];
             if (!Live(b)) continue;
             ref readonly var s = ref b.WorldCapsule();
             Geometry.CapsuleVsShape(s, center, center, radius, out var contact);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Pulvana.Platform.Physics;
@@ -25,7 +26,8 @@ internal sealed class TriggerTracker
     private List<Pair> _pairs = new(), _next = new();
     private HashSet<long> _keys = new(), _nextKeys = new();
     private readonly List<Pair> _entered = new(), _exited = new();
-    private readonly HashSet<Collider> _tested = new(ReferenceEqualityComparer.Instance);
+    // Which colliders this step tested: those whose stamp is this step's (a field on each, not a set to hash into).
+    private int _testStamp;
 
     public TriggerTracker(PhysicsWorld world) { _world = world; }
 
@@ -34,33 +36,36 @@ internal sealed class TriggerTracker
     {
         _next.Clear();
         _nextKeys.Clear();
-        _tested.Clear();
+        _testStamp++;
         _entered.Clear();
         _exited.Clear();
 
-        foreach (var body in _world.bodies)
+        for (int i = 0; i < _world.bodies.Count; i++)
         {
+            var body = _world.bodies[i];
             if (!PhysicsWorld.Live(body)) continue;
             TestBody(body);
         }
-        foreach (var m in _world.movers)
+        for (int i = 0; i < _world.movers.Count; i++)
         {
+            var m = _world.movers[i];
             if (m.bodyOwner != null && !m.isTrigger) continue;
             TestMover(m);
         }
 
-        foreach (var p in _pairs)
+        for (int i = 0; i < _pairs.Count; i++)
         {
+            var p = _pairs[i];
             if (_nextKeys.Contains(p.key)) continue;
             // Neither side moved: an overlap of two still volumes holds.
-            if (PhysicsWorld.Live(p.a) && PhysicsWorld.Live(p.b) && !_tested.Contains(p.a) && !_tested.Contains(p.b))
+            if (PhysicsWorld.Live(p.a) && PhysicsWorld.Live(p.b) && p.a.testStamp != _testStamp && p.b.testStamp != _testStamp)
             {
                 _next.Add(p);
                 _nextKeys.Add(p.key);
             }
             else _exited.Add(p);
         }
-        foreach (var p in _next) if (!_keys.Contains(p.key)) _entered.Add(p);
+        for (int i = 0; i < _next.Count; i++) if (!_keys.Contains(_next[i].key)) _entered.Add(_next[i]);
         (_pairs, _next) = (_next, _pairs);
         (_keys, _nextKeys) = (_nextKeys, _keys);
     }
@@ -68,7 +73,7 @@ internal sealed class TriggerTracker
     private void TestBody(CharacterBody body)
     {
         var self = body.collider;
-        _tested.Add(self);
+        self.testStamp = _testStamp;
         var now = body.transform.position;
         var from = body.hasSweep && now == body.lastEnd ? body.sweepFrom : now;
         body.sweepFrom = body.lastEnd = now;
@@ -78,17 +83,19 @@ internal sealed class TriggerTracker
         bool swept = from != now;
         var e = new Vector3(r);
         _world.Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(pa, pb)) - e, Vector3.Max(Vector3.Max(a, b), Vector3.Max(pa, pb)) + e, _candidates, QueryKind.Triggers);
-        foreach (var c in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
+            var c = _candidates[i];
             if (!c.isTrigger || PhysicsWorld.IsWithin(c.transform, body.transform)) continue;
             ref readonly var s = ref c.Shape();
             if (Touches(s, a, b, r) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(self, c);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // compiled at first use: see PhysicsWorld.Gather
     private void TestMover(Collider m)
     {
-        _tested.Add(m);
+        m.testStamp = _testStamp;
         var now = m.Shape();
         var prev = m.stepShape;
         bool swept = m.movedThisStep && Vector3.DistanceSquared(prev.p, now.p) < TeleportDistance * TeleportDistance;
@@ -99,8 +106,9 @@ internal sealed class TriggerTracker
         // A solid mover only ever meets triggers; a moving trigger meets everything.
         _world.Gather(min, max, _candidates, m.isTrigger ? QueryKind.All : QueryKind.Triggers);
         var mt = m.transform;
-        foreach (var c in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
+            var c = _candidates[i];
             if (c == m || (!m.isTrigger && !c.isTrigger)) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             if (PhysicsWorld.IsWithin(c.transform, mt) || PhysicsWorld.IsWithin(mt, c.transform)) continue;
@@ -108,19 +116,28 @@ internal sealed class TriggerTracker
             if (Geometry.Overlaps(now, s) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(m, c);
         }
         if (!m.isTrigger) return;
-        foreach (var body in _world.bodies)
+        for (int i = 0; i < _world.bodies.Count; i++)
         {
+            var body = _world.bodies[i];
             if (!PhysicsWorld.Live(body)) continue;
-            var bt = body.transform;
-            if (PhysicsWorld.IsWithin(mt, bt) || PhysicsWorld.IsWithin(bt, mt)) continue;
+            // Bounds first: most bodies are elsewhere on the track.
             ref readonly var bs = ref body.WorldCapsule();
             if (!Geometry.AabbOverlap(bs.min, bs.max, min, max)) continue;
+            var bt = body.transform;
+            if (PhysicsWorld.IsWithin(mt, bt) || PhysicsWorld.IsWithin(bt, mt)) continue;
             if (Geometry.Overlaps(now, bs) || (swept && (Touches(bs, pa, a, r) || Touches(bs, pb, b, r)))) AddPair(body.collider, m);
         }
     }
 
+    /// <summary>Bounds this far apart cannot hide a contact, rounding included (coordinates run to a few thousand).</summary>
+    private const float BoundsSlack = 0.05f;
+
     private static bool Touches(in WorldShape s, Vector3 a, Vector3 b, float r)
     {
+        // A swept capsule's bounds clear of the shape's by more than rounding could close: no contact, and no
+        // closest-point work (most of what a sweep passes is only near its bounding box).
+        var e = new Vector3(r + BoundsSlack);
+        if (!Geometry.AabbOverlap(Vector3.Min(a, b) - e, Vector3.Max(a, b) + e, s.min, s.max)) return false;
         Geometry.CapsuleVsShape(s, a, b, r, out var c);
         return c.distance <= 0;
     }

@@ -230,7 +230,7 @@ public sealed partial class RoomServer
     {
         double now = Now;
         w.PatchUInt(1, (uint)(now * 1000));
-        Interlocked.Increment(ref Stats.syncHold[Math.Clamp((int)((now - to.syncSince) * 10_000), 0, Stats.syncHold.Length - 1)]);
+        Stats.CountHold(now - to.syncSince);
         Send(to, w, Delivery.Sequenced);
     }
 

@@ -185,8 +185,7 @@ public sealed partial class RoomServer
 
     private void Handle(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        Interlocked.Increment(ref Stats.messagesIn);
-        Interlocked.Add(ref Stats.bytesIn, data.Length);
+        Stats.CountIn(data.Length);
         if (data.Length == 0 || data.Length > RoomLimits.MaxPacketBytes)
         {
             Drop(peer, $"packet of {data.Length} bytes refused");
@@ -385,8 +384,7 @@ public sealed partial class RoomServer
     private void Send(ServerPeer peer, WireWriter w, Delivery d = Delivery.Reliable)
     {
         if (peer.closed) return;
-        Interlocked.Increment(ref Stats.messagesOut);
-        Interlocked.Add(ref Stats.bytesOut, w.Length);
+        Stats.CountOut(w.Length);
         peer.link.Send(w.Span, d);
     }
 

@@ -59,18 +59,76 @@ public sealed record RoomServerOptions
 /// <summary>Running totals, for <c>--stats</c> and the benchmark.</summary>
 public sealed class RoomServerStats
 {
-    public long messagesIn, messagesOut, bytesIn, bytesOut, dropped, peersDropped;
+    public long dropped, peersDropped;
     /// <summary>Room messages and spawns refused by the rules; connections closed for not greeting in time or for their address's limit.</summary>
     public long refused, ungreetedClosed, addressRefused;
     /// <summary>Clients sent on to another room server that holds the room they asked for.</summary>
     public long redirected;
 
+    // Every packet in and out is counted, from every socket and worker thread at once: one shared counter would be a
+    // cache line all cores fight over, so each thread counts into a stripe of its own and readers add them up.
+    private const int Stripes = 64, HoldBuckets = 1000;
+    private readonly Stripe[] _stripes = new Stripe[Stripes];
+    private readonly long[][] _syncHold = Enumerable.Range(0, Stripes).Select(_ => new long[HoldBuckets]).ToArray();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 128)]
+    private struct Stripe
+    {
+        [System.Runtime.InteropServices.FieldOffset(0)] public long messagesIn;
+        [System.Runtime.InteropServices.FieldOffset(8)] public long bytesIn;
+        [System.Runtime.InteropServices.FieldOffset(16)] public long messagesOut;
+        [System.Runtime.InteropServices.FieldOffset(24)] public long bytesOut;
+    }
+
+    private static int Mine => Environment.CurrentManagedThreadId & (Stripes - 1);
+
+    internal void CountIn(int bytes)
+    {
+        ref var s = ref _stripes[Mine];
+        Interlocked.Increment(ref s.messagesIn);
+        Interlocked.Add(ref s.bytesIn, bytes);
+    }
+
+    internal void CountOut(int bytes)
+    {
+        ref var s = ref _stripes[Mine];
+        Interlocked.Increment(ref s.messagesOut);
+        Interlocked.Add(ref s.bytesOut, bytes);
+    }
+
+    /// <summary>A sync batch left after waiting this long (seconds) for the rest of its room's tick.</summary>
+    internal void CountHold(double seconds) =>
+        Interlocked.Increment(ref _syncHold[Mine][Math.Clamp((int)(seconds * 10_000), 0, HoldBuckets - 1)]);
+
+    public long messagesIn => Sum(static (ref Stripe s) => ref s.messagesIn);
+    public long bytesIn => Sum(static (ref Stripe s) => ref s.bytesIn);
+    public long messagesOut => Sum(static (ref Stripe s) => ref s.messagesOut);
+    public long bytesOut => Sum(static (ref Stripe s) => ref s.bytesOut);
+
+    private delegate ref long Field(ref Stripe s);
+
+    private long Sum(Field field)
+    {
+        long total = 0;
+        for (int i = 0; i < Stripes; i++) total += Interlocked.Read(ref field(ref _stripes[i]));
+        return total;
+    }
+
     /// <summary>How long relayed sync waited in the server for the rest of its room's tick, in tenths of a millisecond.</summary>
-    public readonly long[] syncHold = new long[1000];
+    public long[] SyncHold()
+    {
+        var h = new long[HoldBuckets];
+        foreach (var stripe in _syncHold) for (int i = 0; i < h.Length; i++) h[i] += Interlocked.Read(ref stripe[i]);
+        return h;
+    }
+
+    /// <summary>Forgets the hold times counted so far (the start of a measurement).</summary>
+    public void ClearSyncHold() { foreach (var stripe in _syncHold) Array.Clear(stripe); }
 
     /// <summary>The hold time (ms) that this share of sync batches stayed under.</summary>
     public double SyncHoldPercentile(double q)
     {
+        var syncHold = SyncHold();
         long total = 0;
         foreach (var n in syncHold) total += n;
         long want = (long)Math.Ceiling(q * total), seen = 0;

@@ -168,6 +168,20 @@ public sealed class UdpRoomHost : IDisposable
         /// <summary>Bounds what this socket's peers may have half-received.</summary>
         public readonly FragmentGuard fragments = new();
 
+        /// <summary>
+        /// The transport's update lets queued messages out, so with players it runs every 2 ms; a socket nobody is
+        /// connected to has nothing to send and ticks slowly (an idle server with a socket per core would otherwise
+        /// wake hundreds of times a second per socket for nothing).
+        /// </summary>
+        private const int BusyUpdateMs = 2, IdleUpdateMs = 50;
+
+        private void Busy()
+        {
+            if (net.UpdateTime == BusyUpdateMs) return;
+            net.UpdateTime = BusyUpdateMs;
+            net.TriggerUpdate();
+        }
+
         public Listener(UdpRoomHost host, int timeoutMs, bool shared)
         {
             var server = host._server;
@@ -176,25 +190,38 @@ public sealed class UdpRoomHost : IDisposable
                 // No request of the protocol is larger than a couple of datagrams: a message announced in thousands of
                 // fragments is refused before the transport holds any of them.
                 MaxFragmentsCount = FragmentGuard.MaxFragmentsPerMessage,
-                DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 2,
+                DisconnectTimeout = timeoutMs, AutoRecycle = true, IPv6Enabled = false, UpdateTime = IdleUpdateMs,
                 // Events run where they arise (the receive thread), so nothing waits for a poll; the server hands them on to its workers.
                 UnsyncedEvents = true,
-                // Direct socket calls where the transport supports them (fewer copies per datagram on a busy server).
-                UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+                // The runtime's sockets, not the transport's direct calls: those allocate an address object for every
+                // datagram received (8 cores, 8,000-10,000 players: 7-10 MB/s, a collection every 2 s pausing every
+                // room for ~25 ms, the worst of the p99). The runtime's receive allocates nothing; it costs ~6 % more CPU.
+                UseNativeSockets = false,
                 // Several sockets on one port; a client's datagrams always reach the same one (the system hashes its address).
                 ReuseAddress = shared,
             };
             var netRef = net;
             _events.ConnectionRequestEvent += request =>
             {
+                Busy();
                 if (server.AdmitConnection(request.RemoteEndPoint.Address.ToString()) is { } refused) { request.Reject(Encoding.UTF8.GetBytes(refused)); return; }
                 request.AcceptIfKey(RoomProtocol.ConnectKey);
             };
-            _events.PeerConnectedEvent += peer => _sessionOfPeer[peer.Id] = server.OpenSession(new Link(netRef, peer));
+            _events.PeerConnectedEvent += peer =>
+            {
+                _sessionOfPeer[peer.Id] = server.OpenSession(new Link(netRef, peer));
+                Busy();
+            };
             _events.PeerDisconnectedEvent += (peer, _) =>
             {
                 fragments.Forget(peer.Address, peer.Port);
                 if (_sessionOfPeer.TryRemove(peer.Id, out int s)) server.SessionClosed(s);
+                if (_sessionOfPeer.IsEmpty)
+                {
+                    net.UpdateTime = IdleUpdateMs;
+                    // A player may have connected meanwhile: its socket must not be left ticking slowly.
+                    if (!_sessionOfPeer.IsEmpty) Busy();
+                }
             };
             _events.NetworkReceiveEvent += (peer, reader, _, method) =>
             {
