@@ -210,4 +210,21 @@ public class RaceScreenLayoutTests
         var step = restartSpot.Y - practice.Game.World.FindIncludingInactive(RacePause.LeaveName)!.GetComponent<RectTransform>()!.anchoredPosition.Y;
         Assert.Equal(full - step, g.World.FindIncludingInactive(RacePause.PausePanelName)!.GetComponent<RectTransform>()!.sizeDelta.Y, 2);
     }
+
+    [Theory]
+    [InlineData(0, "Mulai Balapan", "menunggu 6 pembalap")]
+    [InlineData(1, "Start Race", "waiting for 6 racers")]
+    public void The_waiting_room_start_button_and_its_reason_speak_the_chosen_language(int lang, string caption, string reason)
+    {
+        using var host = new HeadlessHost(new GameOptions
+        {
+            Seed = 4,
+            Prefs = new[] { KeyValuePair.Create("Lang", lang.ToString()) },
+        }, GameContent.Register);
+        host.Boot("Lobby");
+        host.RunFrames(3);
+        var start = host.Game.World.FindIncludingInactive(WaitingRoomNames.StartRaceButton)!;
+        Assert.Equal(caption, start.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(reason, host.Game.World.FindIncludingInactive(StartRaceState.ReasonName)!.GetComponent<Text>()!.text);
+    }
 }
