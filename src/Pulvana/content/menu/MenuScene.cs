@@ -78,7 +78,9 @@ public static class MenuScene
         level.menuCanvas = canvas;
         // Esc closes the shop's dialogs first, as in the shop on its own.
         var back = game.Ui.ControlBindings[Pulvana.Platform.Input.InputActions.Back];
-        foreach (var closer in new[] { "Test Store Cancel Button", "Saved Games Close Button", SkinShopPanel.CancelButton, CloudSaveDialog.EndButtonName, "LoginCancel" })
+        // The platform's screens come first here, so last in the list: the cloud-save dialog a first platform
+        // sign-in opens over them is closed before them.
+        foreach (var closer in new[] { Pulvana.Platform.GameServices.PlatformScreens.CloseName, "Test Store Cancel Button", "Saved Games Close Button", SkinShopPanel.CancelButton, CloudSaveDialog.EndButtonName, "LoginCancel" })
             if (!back.Contains(closer)) back.Insert(0, closer);
         MainPanel.Build(kit, canvas, menu, level, language, profile);
         var shops = ShopScene.AddControllers(menuObject);
