@@ -64,7 +64,7 @@ public static class PlatformScreens
         for (int b = 0; b < Boards.Length; b++)
         {
             var board = Boards[b];
-            d.Button("Board " + board, new Vector2(-330 + b * 220, 250), new Vector2(200, 50), board,
+            d.Button("Board " + board, new Vector2(-330 + b * 220, 228), new Vector2(200, 50), board,
                 board == statistic ? new Color(0.95f, 0.7f, 0.2f, 1) : new Color(0.3f, 0.4f, 0.7f, 1), () => { d.Close(); ShowBoard(game, board); });
         }
         var status = d.Label("BoardStatus", new Vector2(0, 180), new Vector2(760, 40), "…", 24);
