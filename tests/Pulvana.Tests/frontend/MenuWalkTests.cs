@@ -70,6 +70,8 @@ public class MenuWalkTests
             case "settings":
                 Assert.Equal(GameLanguage.English, prefs.GetInt(GameLanguage.LangKey));
                 Assert.Equal(0, prefs.GetInt(ProfilePrefs.JoyPos));
+                Assert.Null(f.Game.World.Find("Saved Games Screen"));
+                Assert.Equal(LevelController.MainMenu, f.Level.uiState);
                 break;
             case "quit":
                 Assert.True(f.Game.Platform.quitRequested);
