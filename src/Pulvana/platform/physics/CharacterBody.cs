@@ -66,6 +66,8 @@ public sealed class CharacterBody : Component
     /// <summary>Start of the path travelled since the last physics step, for trigger sweeps.</summary>
     internal Vector3 sweepFrom;
     internal bool hasSweep;
+    /// <summary>Whether a refused move of this body was logged already (one line per body, not one per frame).</summary>
+    internal bool refusalLogged;
 
     protected internal override void Awake() => game.Physics.Register(this);
 
@@ -150,6 +152,8 @@ public sealed class Rigidbody : Component
 
     internal bool admitted, removed, sleeping;
     internal int restFrames;
+    /// <summary>Whether a refused step of this body was logged already.</summary>
+    internal bool refusalLogged;
 
     protected internal override void Awake() => game.Physics.Register(this);
 
