@@ -41,7 +41,7 @@ internal sealed class CharacterMotor
 
     public CharacterMotor(PhysicsWorld world) { _world = world; }
 
-    public CollisionFlags Move(CharacterBody body, Vector3 motion)
+    public CollisionFlags Move(CharacterBody body, Vector3 motion, bool landOnFooting = false)
     {
         var t = body.transform;
         var start = t.position;
@@ -68,7 +68,7 @@ internal sealed class CharacterMotor
         var pos = Depenetrate(start, _hitsStart);
 
         _hitsA.Clear();
-        var end = Slide(pos, motion, _hitsA, out bool blocked);
+        var end = Slide(pos, motion, _hitsA, out bool blocked, landOnFooting);
         int ground = Ground(end, out var groundContact);
         var hits = _hitsA;
 
@@ -169,9 +169,10 @@ internal sealed class CharacterMotor
 
     /// <summary>
     /// Moves by <paramref name="motion"/>, sliding along what it meets. <paramref name="blocked"/> tells whether a
-    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step).
+    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step). With
+    /// <paramref name="landOnFooting"/> a descent ends on the first surface it can stand on instead of sliding on.
     /// </summary>
-    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked)
+    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked, bool landOnFooting = false)
     {
         blocked = false;
         var rem = motion;
@@ -182,6 +183,7 @@ internal sealed class CharacterMotor
             if (!Sweep(pos, rem, out float toi, out int idx, out var c)) { pos += rem; break; }
             pos += rem * toi;
             AddHit(hits, ToHit(idx, c));
+            if (landOnFooting && rem.Y < 0 && Footing(c)) break;
             var left = rem * (1f - toi);
             var n = c.normal;
             float into = Vector3.Dot(left, n);
@@ -271,12 +273,15 @@ internal sealed class CharacterMotor
         {
             ContactAt(i, pos, out var c);
             if (c.distance > _skin + GroundReach) continue;
-            bool walkable = c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
-            if (!walkable) continue;
+            if (!Footing(c)) continue;
             if (found < 0 || c.normal.Y > best.normal.Y) { found = i; best = c; }
         }
         return found;
     }
+
+    /// <summary>Whether the body can stand on the contact: a walkable surface, or the edge of a walkable top.</summary>
+    private bool Footing(in Contact c) =>
+        c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
 
     private BodyHit ToHit(int i, in Contact c) => new(_obstacles[i].collider, c.point, c.normal, _moveDir, _moveLen);
 

@@ -139,7 +139,7 @@ public sealed class PhysicsWorld
     internal void LogFailure(GameObject o, Component c, string what, Exception e) =>
         _game.Log.Info($"{o.name}: {c.GetType().Name}.{what} failed: {e}");
 
-    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion)
+    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion, bool landOnFooting = false)
     {
         var start = body.transform.position;
         bool sane = PhysicsLimits.SaneMove(motion) && PhysicsLimits.Within(start) && PhysicsLimits.Within(start + motion);
@@ -152,7 +152,7 @@ public sealed class PhysicsWorld
             return CollisionFlags.None;
         }
         long t = Host.StepProfile.Begin();
-        var flags = _motor.Move(body, motion);
+        var flags = _motor.Move(body, motion, landOnFooting);
         Host.StepProfile.Add("physics: body moves (inside the steps)", t);
         return flags;
     }
