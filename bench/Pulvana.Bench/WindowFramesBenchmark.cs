@@ -10,7 +10,8 @@ namespace Pulvana.Bench;
 /// (PULVANA_UNCAPPED=1), held to two cores by taskset. For every track, a reference build (PULVANA_BENCH_BEFORE, the
 /// path of another tree's pulvana.dll) and this tree's build run in turns, so a busy machine weighs on both alike;
 /// each side's figure is the median over the rounds of each run's median and 99th-percentile frame time, printed
-/// side by side with their ratio and the 16.7 ms budget. PULVANA_BENCH_CORES picks the two cores (default: the last
+/// side by side with their ratio and the 16.7 ms budget. PULVANA_BENCH_AFTER measures a copied build instead of
+/// this tree's. PULVANA_BENCH_CORES picks the two cores (default: the last
 /// two), PULVANA_BENCH_ROUNDS the rounds (default 3), PULVANA_BENCH_TRACKS a comma list (default mm1..mm10).
 /// </summary>
 public sealed class WindowFramesBenchmark : IBenchmark
@@ -22,7 +23,8 @@ public sealed class WindowFramesBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        var after = FindGame();
+        // PULVANA_BENCH_AFTER names a copy of a build to measure instead of this tree's (so the tree can be rebuilt meanwhile).
+        var after = Environment.GetEnvironmentVariable("PULVANA_BENCH_AFTER") is { Length: > 0 } copy && File.Exists(copy) ? copy : FindGame();
         if (after == null)
         {
             output.WriteLine("the Release build of the game is missing: dotnet build -c Release src/Pulvana.Desktop");

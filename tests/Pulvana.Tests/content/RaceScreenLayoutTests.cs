@@ -162,4 +162,34 @@ public class RaceScreenLayoutTests
         Assert.True(Rt(host.Game, "Goal").ScreenRect().min.X >= strip.max.X);
         Assert.All(icons, r => Assert.True(r.min.X >= strip.min.X - 0.01f && r.max.X <= strip.max.X + 8, $"an icon at {r.min.X}..{r.max.X} leaves the strip"));
     }
+
+    [Theory]
+    [InlineData(0, "Jeda", "Lanjutkan", "Ulangi", "Keluar", "Tetap", "Bagikan")]
+    [InlineData(1, "Paused", "Resume", "Restart", "Leave", "Stay", "Share")]
+    public void The_race_pause_and_leave_question_speak_the_chosen_language(int lang, string title, string resume, string restart, string leave, string stay, string share)
+    {
+        using var host = new HeadlessHost(new GameOptions
+        {
+            Seed = 4,
+            Prefs = new[] { KeyValuePair.Create("Lang", lang.ToString()), KeyValuePair.Create("Practice Bots", "0") },
+        }, GameContent.Register);
+        host.Boot("mm1");
+        host.RunFrames(3);
+        var g = host.Game;
+        string Caption(string button) => g.World.FindIncludingInactive(button)!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text;
+        var panel = g.World.FindIncludingInactive(RacePause.PausePanelName)!;
+        Assert.Equal(title, panel.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(new[] { resume, restart, leave, leave, stay, share },
+            new[] { RacePause.ResumeName, RacePause.RestartName, RacePause.LeaveName, RacePause.ConfirmLeaveName, RacePause.StayName, "shareInstagramButton" }.Select(Caption));
+    }
+
+    [Fact]
+    public void The_score_board_koin_amount_starts_right_of_its_coin()
+    {
+        using var host = Race(1, bots: 0, frames: 3);
+        var icon = Rt(host.Game, "KoinIcon").ScreenRect();
+        var amount = host.Game.World.FindIncludingInactive("DapatKoin")!;
+        Assert.Equal(TextAnchor.MiddleLeft, amount.GetComponent<Text>()!.alignment);
+        Assert.True(amount.GetComponent<RectTransform>()!.ScreenRect().min.X >= icon.max.X, "the amount is drawn clear of the coin");
+    }
 }

@@ -125,7 +125,7 @@ public sealed class RaceLoopTests : IDisposable
     {
         using var host = Practice(bots: 2);
         var game = host.Game;
-        Passes(Script(host, "wait 8\nclick PauseButton\nexpect Title Paused\n"));
+        Passes(Script(host, "wait 8\nclick PauseButton\nexpect Title Jeda\n"));
         Assert.Equal(0f, game.Time.timeScale);
         float clock = game.Time.time;
         host.RunFrames(30);
@@ -135,17 +135,17 @@ public sealed class RaceLoopTests : IDisposable
         Passes(Script(host, "key Escape\nwait 0.2\n"));
         Assert.Equal(1f, game.Time.timeScale);
         Assert.False(game.World.FindIncludingInactive(RacePause.PausePanelName)!.activeSelf);
-        Passes(Script(host, "key Escape\nexpect Title Paused\nclick Resume\nwait 0.2\n"));
+        Passes(Script(host, "key Escape\nexpect Title Jeda\nclick ResumeButton\nwait 0.2\n"));
         Assert.Equal(1f, game.Time.timeScale);
 
         // Restart: the same track from its start, at normal speed.
         int loads = game.Scenes.loadCount;
-        Passes(Script(host, "wait 2\nclick PauseButton\nclick Restart\nexpect-scene mm1\nwait 1\nexpect timeText 00:00\n"));
+        Passes(Script(host, "wait 2\nclick PauseButton\nclick RestartButton\nexpect-scene mm1\nwait 1\nexpect timeText 00:00\n"));
         Assert.Equal(loads + 1, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
 
         // Leave: back to the menu's stand-in, not out of the game.
-        Passes(Script(host, $"wait 8\nclick PauseButton\nclick Leave\nexpect-scene \"{MenuExit.Target(game)}\"\n"));
+        Passes(Script(host, $"wait 8\nclick PauseButton\nclick LeaveButton\nexpect-scene \"{MenuExit.Target(game)}\"\n"));
         Assert.Equal(loads + 2, game.Scenes.loadCount);
         Assert.Equal(1f, game.Time.timeScale);
         Assert.False(game.Platform.quitRequested);
@@ -195,7 +195,7 @@ public sealed class RaceLoopTests : IDisposable
         int port = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         string address = "127.0.0.1:" + port;
         using var host = new HeadlessHost(new GameOptions { RoomServer = address }, GameContent.Register);
-        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick Retry\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick Back\nexpect-scene \"" + MenuExit.Target(host.Game) + "\"\n");
+        var (steps, _) = UiScript.Parse("expect RoomServerText \"cannot reach the room server " + address + "\"\nclick RetryButton\nexpect RoomServerText \"cannot reach the room server " + address + "\"\nclick RoomBackButton\nexpect-scene \"" + MenuExit.Target(host.Game) + "\"\n");
         var runner = new UiScriptRunner(host.Game, steps!, _ => { }) { quitWhenDone = false };
         RoomClient.Of(host.Game).udpTimeoutMs = 300;
         host.Boot(scene);

@@ -24,6 +24,9 @@ public static class RaceHud
     private static readonly Color Gold = new(1f, 0.8f, 0.15f, 1f);
 
     /// <summary>Builds the screen and wires it to the race controller.</summary>
+    /// <summary>A text of the race screen in the language of the "Lang" preference (0 Indonesian, 1 English).</summary>
+    private static string T(Game game, string id, string en) => Pulvana.Frontend.GameLanguage.Current(game) == Pulvana.Frontend.GameLanguage.English ? en : id;
+
     public static void Build(Game game, GameController gc)
     {
         BuildSounds(game, gc);
@@ -141,10 +144,10 @@ public static class RaceHud
 
         var panel = Image(top, RacePause.PausePanelName, Center, Vector2.Zero, new Vector2(420, 330), new Color(0.1f, 0.12f, 0.22f, 0.95f));
         panel.outline = Gold;
-        Label(panel.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(380, 60), "Paused", 44, Gold, bold: true, pivot: TopCenter);
-        var resume = Button(panel.gameObject, RacePause.ResumeName, TopCenter, new Vector2(0, -95), new Vector2(260, 56), "Resume", new Color(0.25f, 0.75f, 0.35f, 1), pivot: TopCenter);
-        var restart = Button(panel.gameObject, RacePause.RestartName, TopCenter, new Vector2(0, -165), new Vector2(260, 56), "Restart", new Color(0.3f, 0.6f, 0.95f, 1), pivot: TopCenter);
-        var leave = Button(panel.gameObject, RacePause.LeaveName, TopCenter, new Vector2(0, -235), new Vector2(260, 56), "Leave", new Color(0.95f, 0.35f, 0.3f, 1), pivot: TopCenter);
+        Label(panel.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(380, 60), T(game, "Jeda", "Paused"), 44, Gold, bold: true, pivot: TopCenter);
+        var resume = Button(panel.gameObject, RacePause.ResumeName, TopCenter, new Vector2(0, -95), new Vector2(260, 56), T(game, "Lanjutkan", "Resume"), new Color(0.25f, 0.75f, 0.35f, 1), pivot: TopCenter);
+        var restart = Button(panel.gameObject, RacePause.RestartName, TopCenter, new Vector2(0, -165), new Vector2(260, 56), T(game, "Ulangi", "Restart"), new Color(0.3f, 0.6f, 0.95f, 1), pivot: TopCenter);
+        var leave = Button(panel.gameObject, RacePause.LeaveName, TopCenter, new Vector2(0, -235), new Vector2(260, 56), T(game, "Keluar", "Leave"), new Color(0.95f, 0.35f, 0.3f, 1), pivot: TopCenter);
         resume.AddListener(racePause.resume);
         restart.AddListener(racePause.restart);
         leave.AddListener(racePause.leave);
@@ -152,10 +155,10 @@ public static class RaceHud
 
         var confirm = Image(top, RacePause.ConfirmPanelName, Center, Vector2.Zero, new Vector2(480, 250), new Color(0.1f, 0.12f, 0.22f, 0.95f));
         confirm.outline = Gold;
-        Label(confirm.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(440, 60), "Leave the race?", 38, Gold, bold: true, pivot: TopCenter);
-        Label(confirm.gameObject, "Text", TopCenter, new Vector2(0, -80), new Vector2(440, 60), "The others race on; your racer runs on as a bot.", 20, pivot: TopCenter);
-        var yes = Button(confirm.gameObject, RacePause.ConfirmLeaveName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), "Leave", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
-        var no = Button(confirm.gameObject, RacePause.StayName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), "Stay", new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
+        Label(confirm.gameObject, "Title", TopCenter, new Vector2(0, -20), new Vector2(440, 60), T(game, "Keluar dari balapan?", "Leave the race?"), 38, Gold, bold: true, pivot: TopCenter);
+        Label(confirm.gameObject, "Text", TopCenter, new Vector2(0, -80), new Vector2(440, 60), T(game, "Yang lain tetap balapan; pembalapmu diteruskan oleh bot.", "The others race on; your racer runs on as a bot."), 20, pivot: TopCenter);
+        var yes = Button(confirm.gameObject, RacePause.ConfirmLeaveName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), T(game, "Keluar", "Leave"), new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        var no = Button(confirm.gameObject, RacePause.StayName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), T(game, "Tetap", "Stay"), new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
         yes.AddListener(racePause.leave);
         no.AddListener(racePause.stay);
         confirm.gameObject.SetActive(false);
@@ -167,8 +170,8 @@ public static class RaceHud
         var box = Image(top, RoomServerProblem.PanelName, Center, Vector2.Zero, new Vector2(560, 240), new Color(0.1f, 0.12f, 0.22f, 0.97f));
         box.outline = Gold;
         problem.message = Label(box.gameObject, RoomServerProblem.TextName, TopCenter, new Vector2(0, -30), new Vector2(520, 100), "", 26, pivot: TopCenter);
-        var retry = Button(box.gameObject, RoomServerProblem.RetryName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), "Retry", new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
-        var back = Button(box.gameObject, RoomServerProblem.BackName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), "Back", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        var retry = Button(box.gameObject, RoomServerProblem.RetryName, BottomCenter, new Vector2(-110, 25), new Vector2(190, 56), T(game, "Coba Lagi", "Retry"), new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
+        var back = Button(box.gameObject, RoomServerProblem.BackName, BottomCenter, new Vector2(110, 25), new Vector2(190, 56), T(game, "Kembali", "Back"), new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
         retry.AddListener(problem.retry);
         back.AddListener(problem.back);
         box.gameObject.SetActive(false);
@@ -196,7 +199,8 @@ public static class RaceHud
         gc.descText = Label(o, "DescText", TopCenter, new Vector2(0, -90), new Vector2(600, 40), "", 28, pivot: TopCenter);
         var koin = Image(o, "KoinIcon", TopCenter, new Vector2(-60, -140), new Vector2(34, 34), Gold, TopCenter, ImageShape.Circle, "koin");
         koin.raycastTarget = false;
-        var k = Label(o, "DapatKoin", TopCenter, new Vector2(20, -138), new Vector2(160, 40), "0", 30, Gold, bold: true, pivot: TopCenter, align: TextAnchor.MiddleLeft);
+        // The amount starts right of the coin, not under it.
+        var k = Label(o, "DapatKoin", TopCenter, new Vector2(40, -138), new Vector2(160, 40), "0", 30, Gold, bold: true, pivot: TopCenter, align: TextAnchor.MiddleLeft);
         gc.dapatKoin = k.gameObject;
         // The rewarded-video bonus beside the koin: the button, then in its place the bonus or why there is none.
         var ad = Button(o, "adButton", TopCenter, new Vector2(230, -136), new Vector2(210, 44), "Bonus +100 Koin", new Color(0.25f, 0.75f, 0.35f, 1), 18, pivot: TopCenter);
@@ -225,7 +229,7 @@ public static class RaceHud
         }
         gc.WinnerBox = boxes;
         gc.backToMenuButton = Button(o, "backtomenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
-        gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), "Share", new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
+        gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), T(o.game, "Bagikan", "Share"), new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
         gc.scoreBoard = o;
         o.SetActive(false);
     }

@@ -77,7 +77,7 @@ public sealed class SettingsFile
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, defaults.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.WriteAllText(tmp, JsonText.Indented(defaults) + "\n");
             File.Move(tmp, path, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

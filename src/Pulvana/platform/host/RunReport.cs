@@ -74,7 +74,7 @@ public sealed class RunReport
         return json;
     }
 
-    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    public string ToJsonText() => JsonText.Indented(ToJson());
 
     /// <summary>Writes the report to a temporary file beside <paramref name="path"/> and renames it into place.</summary>
     public void WriteTo(string path)

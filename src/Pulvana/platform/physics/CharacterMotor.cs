@@ -122,14 +122,16 @@ internal sealed class CharacterMotor
         _count = 0;
         _world.Gather(min, max, _candidates, QueryKind.Solids);
         var self = body.transform;
-        foreach (var c in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
+            var c = _candidates[i];
             // Solid colliders of bodies are those bodies; the body's own parts never block it.
             if (c.isTrigger || c.bodyOwner != null || PhysicsWorld.IsWithin(c.transform, self)) continue;
             Add(c.Shape(), c);
         }
-        foreach (var other in _world.bodies)
+        for (int i = 0; i < _world.bodies.Count; i++)
         {
+            var other = _world.bodies[i];
             if (other == body || !PhysicsWorld.Live(other)) continue;
             if (PhysicsWorld.IsWithin(other.transform, self) || PhysicsWorld.IsWithin(self, other.transform)) continue;
             ref readonly var s = ref other.WorldCapsule();
@@ -287,7 +289,7 @@ internal sealed class CharacterMotor
 
     private static void AddHit(List<BodyHit> hits, BodyHit hit)
     {
-        foreach (var h in hits) if (ReferenceEquals(h.collider, hit.collider)) return;
+        for (int i = 0; i < hits.Count; i++) if (ReferenceEquals(hits[i].collider, hit.collider)) return;
         hits.Add(hit);
     }
 

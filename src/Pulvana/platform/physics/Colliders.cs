@@ -60,6 +60,7 @@ public abstract class Collider : Component
     internal Rigidbody? rigidOwner;
 
     /// <summary>The world volume as of the transform now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal ref readonly WorldShape Shape()
     {
         // Small enough to be inlined into every query; the rebuild stays out of line.

@@ -180,7 +180,7 @@ public sealed class PhysicsWorld
         Host.StepProfile.Add("physics: classify", t);
         t = Host.StepProfile.Begin();
         _triggers.Detect();
-        foreach (var c in _movers) RecordStepShape(c);
+        for (int i = 0; i < _movers.Count; i++) RecordStepShape(_movers[i]);
         Host.StepProfile.Add("physics: trigger tests", t);
         _triggers.Dispatch();
     }
@@ -386,8 +386,9 @@ public sealed class PhysicsWorld
         var end = origin + dir * reach;
         Gather(Vector3.Min(origin, end), Vector3.Max(origin, end), _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
         float best = float.MaxValue;
-        foreach (var c in _queryScratch)
+        for (int i = 0; i < _queryScratch.Count; i++)
         {
+            var c = _queryScratch[i];
             if (c.isTrigger && !includeTriggers) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             if (Geometry.Ray(c.Shape(), origin, dir, reach, out float t, out var n) && t < best)
@@ -396,8 +397,9 @@ public sealed class PhysicsWorld
                 hit = new RaycastHit(c, origin + dir * t, n, t);
             }
         }
-        foreach (var b in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var b = _bodies[i];
             if (!Live(b)) continue;
             ref readonly var s = ref b.WorldCapsule();
             if (Geometry.Ray(s, origin, dir, reach, out float t, out var n) && t < best)
@@ -416,15 +418,17 @@ public sealed class PhysicsWorld
         if (!(radius >= 0) || !float.IsFinite(radius)) return result;
         var e = new Vector3(radius);
         Gather(center - e, center + e, _queryScratch, includeTriggers ? QueryKind.All : QueryKind.Solids);
-        foreach (var c in _queryScratch)
+        for (int i = 0; i < _queryScratch.Count; i++)
         {
+            var c = _queryScratch[i];
             if (c.isTrigger && !includeTriggers) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             Geometry.CapsuleVsShape(c.Shape(), center, center, radius, out var contact);
             if (contact.distance <= 0) result.Add(c);
         }
-        foreach (var b in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var b = _bodies[i];
             if (!Live(b)) continue;
             ref readonly var s = ref b.WorldCapsule();
             Geometry.CapsuleVsShape(s, center, center, radius, out var contact);

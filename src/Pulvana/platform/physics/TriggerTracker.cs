@@ -40,19 +40,22 @@ internal sealed class TriggerTracker
         _entered.Clear();
         _exited.Clear();
 
-        foreach (var body in _world.bodies)
+        for (int i = 0; i < _world.bodies.Count; i++)
         {
+            var body = _world.bodies[i];
             if (!PhysicsWorld.Live(body)) continue;
             TestBody(body);
         }
-        foreach (var m in _world.movers)
+        for (int i = 0; i < _world.movers.Count; i++)
         {
+            var m = _world.movers[i];
             if (m.bodyOwner != null && !m.isTrigger) continue;
             TestMover(m);
         }
 
-        foreach (var p in _pairs)
+        for (int i = 0; i < _pairs.Count; i++)
         {
+            var p = _pairs[i];
             if (_nextKeys.Contains(p.key)) continue;
             // Neither side moved: an overlap of two still volumes holds.
             if (PhysicsWorld.Live(p.a) && PhysicsWorld.Live(p.b) && p.a.testStamp != _testStamp && p.b.testStamp != _testStamp)
@@ -62,7 +65,7 @@ internal sealed class TriggerTracker
             }
             else _exited.Add(p);
         }
-        foreach (var p in _next) if (!_keys.Contains(p.key)) _entered.Add(p);
+        for (int i = 0; i < _next.Count; i++) if (!_keys.Contains(_next[i].key)) _entered.Add(_next[i]);
         (_pairs, _next) = (_next, _pairs);
         (_keys, _nextKeys) = (_nextKeys, _keys);
     }
@@ -80,8 +83,9 @@ internal sealed class TriggerTracker
         bool swept = from != now;
         var e = new Vector3(r);
         _world.Gather(Vector3.Min(Vector3.Min(a, b), Vector3.Min(pa, pb)) - e, Vector3.Max(Vector3.Max(a, b), Vector3.Max(pa, pb)) + e, _candidates, QueryKind.Triggers);
-        foreach (var c in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
+            var c = _candidates[i];
             if (!c.isTrigger || PhysicsWorld.IsWithin(c.transform, body.transform)) continue;
             ref readonly var s = ref c.Shape();
             if (Touches(s, a, b, r) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(self, c);
@@ -102,8 +106,9 @@ internal sealed class TriggerTracker
         // A solid mover only ever meets triggers; a moving trigger meets everything.
         _world.Gather(min, max, _candidates, m.isTrigger ? QueryKind.All : QueryKind.Triggers);
         var mt = m.transform;
-        foreach (var c in _candidates)
+        for (int i = 0; i < _candidates.Count; i++)
         {
+            var c = _candidates[i];
             if (c == m || (!m.isTrigger && !c.isTrigger)) continue;
             if (c.bodyOwner != null && !c.isTrigger) continue;
             if (PhysicsWorld.IsWithin(c.transform, mt) || PhysicsWorld.IsWithin(mt, c.transform)) continue;
@@ -111,8 +116,9 @@ internal sealed class TriggerTracker
             if (Geometry.Overlaps(now, s) || (swept && (Touches(s, pa, a, r) || Touches(s, pb, b, r)))) AddPair(m, c);
         }
         if (!m.isTrigger) return;
-        foreach (var body in _world.bodies)
+        for (int i = 0; i < _world.bodies.Count; i++)
         {
+            var body = _world.bodies[i];
             if (!PhysicsWorld.Live(body)) continue;
             // Bounds first: most bodies are elsewhere on the track.
             ref readonly var bs = ref body.WorldCapsule();
