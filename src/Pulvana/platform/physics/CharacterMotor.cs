@@ -25,6 +25,8 @@ internal sealed class CharacterMotor
     private const float EdgeFooting = 0.1f;
     private const int SlideIterations = 4;
     private const int AdvanceIterations = 16;
+    /// <summary>Share of a motion into a surface it touches below which the motion runs along the surface.</summary>
+    private const float Graze = 1e-3f;
 
     private readonly PhysicsWorld _world;
     private readonly List<BodyHit[]> _reportBuffers = new();
@@ -246,7 +248,12 @@ internal sealed class CharacterMotor
         return idx >= 0;
     }
 
-    /// <summary>Conservative advancement to the skin distance; false when the obstacle is not reached within the motion.</summary>
+    /// <summary>
+    /// Conservative advancement to the skin distance; false when the obstacle is not reached within the motion. A
+    /// motion that starts touching the obstacle meets it only when it heads into it by more than a graze: what slid
+    /// off a curved surface (a box's rounded-off edge under the feet, a log) runs along its tangent, and rounding
+    /// must not turn that into a stop, or a body on an edge stays there whatever it is asked to do.
+    /// </summary>
     private bool TimeOfImpact(int i, Vector3 pos, Vector3 v, out float t, out Contact c)
     {
         t = 0f;
@@ -254,7 +261,7 @@ internal sealed class CharacterMotor
         {
             ContactAt(i, pos + v * t, out c);
             float vn = Vector3.Dot(v, c.normal);
-            if (c.distance <= _skin + Tolerance) return vn < 0f || k > 0;
+            if (c.distance <= _skin + Tolerance) return k > 0 || vn < -Graze * v.Length();
             if (vn >= -1e-9f) return false;
             t += (c.distance - _skin) / -vn;
             if (t > 1f) return false;
