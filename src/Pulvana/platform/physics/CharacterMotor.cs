@@ -25,6 +25,8 @@ internal sealed class CharacterMotor
     private const float EdgeFooting = 0.1f;
     private const int SlideIterations = 4;
     private const int AdvanceIterations = 16;
+    /// <summary>Share of a motion into a surface it touches below which the motion runs along the surface.</summary>
+    private const float Graze = 1e-3f;
 
     private readonly PhysicsWorld _world;
     private readonly List<BodyHit[]> _reportBuffers = new();
@@ -42,7 +44,7 @@ internal sealed class CharacterMotor
 
     public CharacterMotor(PhysicsWorld world) { _world = world; }
 
-    public CollisionFlags Move(CharacterBody body, Vector3 motion)
+    public CollisionFlags Move(CharacterBody body, Vector3 motion, bool landOnFooting = false)
     {
         var t = body.transform;
         var start = t.position;
@@ -69,7 +71,7 @@ internal sealed class CharacterMotor
         var pos = Depenetrate(start, _hitsStart);
 
         _hitsA.Clear();
-        var end = Slide(pos, motion, _hitsA, out bool blocked);
+        var end = Slide(pos, motion, _hitsA, out bool blocked, landOnFooting);
         int ground = Ground(end, out var groundContact);
         var hits = _hitsA;
 
@@ -172,9 +174,10 @@ internal sealed class CharacterMotor
 
     /// <summary>
     /// Moves by <paramref name="motion"/>, sliding along what it meets. <paramref name="blocked"/> tells whether a
-    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step).
+    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step). With
+    /// <paramref name="landOnFooting"/> a descent ends on the first surface it can stand on instead of sliding on.
     /// </summary>
-    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked)
+    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked, bool landOnFooting = false)
     {
         blocked = false;
         var rem = motion;
@@ -185,6 +188,7 @@ internal sealed class CharacterMotor
             if (!Sweep(pos, rem, out float toi, out int idx, out var c)) { pos += rem; break; }
             pos += rem * toi;
             AddHit(hits, ToHit(idx, c));
+            if (landOnFooting && rem.Y < 0 && Footing(c)) break;
             var left = rem * (1f - toi);
             var n = c.normal;
             float into = Vector3.Dot(left, n);
@@ -245,7 +249,12 @@ internal sealed class CharacterMotor
         return idx >= 0;
     }
 
-    /// <summary>Conservative advancement to the skin distance; false when the obstacle is not reached within the motion.</summary>
+    /// <summary>
+    /// Conservative advancement to the skin distance; false when the obstacle is not reached within the motion. A
+    /// motion that starts touching the obstacle meets it only when it heads into it by more than a graze: what slid
+    /// off a curved surface (a box's rounded-off edge under the feet, a log) runs along its tangent, and rounding
+    /// must not turn that into a stop, or a body on an edge stays there whatever it is asked to do.
+    /// </summary>
     private bool TimeOfImpact(int i, Vector3 pos, Vector3 v, out float t, out Contact c)
     {
         t = 0f;
@@ -253,7 +262,7 @@ internal sealed class CharacterMotor
         {
             ContactAt(i, pos + v * t, out c);
             float vn = Vector3.Dot(v, c.normal);
-            if (c.distance <= _skin + Tolerance) return vn < 0f || k > 0;
+            if (c.distance <= _skin + Tolerance) return k > 0 || vn < -Graze * v.Length();
             if (vn >= -1e-9f) return false;
             t += (c.distance - _skin) / -vn;
             if (t > 1f) return false;
@@ -274,12 +283,15 @@ internal sealed class CharacterMotor
         {
             ContactAt(i, pos, out var c);
             if (c.distance > _skin + GroundReach) continue;
-            bool walkable = c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
-            if (!walkable) continue;
+            if (!Footing(c)) continue;
             if (found < 0 || c.normal.Y > best.normal.Y) { found = i; best = c; }
         }
         return found;
     }
+
+    /// <summary>Whether the body can stand on the contact: a walkable surface, or the edge of a walkable top.</summary>
+    private bool Footing(in Contact c) =>
+        c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
 
     private BodyHit ToHit(int i, in Contact c) => new(_obstacles[i].collider, c.point, c.normal, _moveDir, _moveLen);
 
