@@ -10,7 +10,8 @@ namespace Pulvana.Bench;
 /// when it has been built (<c>dotnet publish -c Release src/Pulvana.Native</c>), and an older build named by
 /// PULVANA_BEFORE (a pulvana.dll or an executable), run in turn so the machine's load falls on all alike. Per track,
 /// six racers (five bots and the autoplayed player): the median of race seconds per process second, each build
-/// against the first, and whether every build ran the same race (the reports without their clock readings). Then a
+/// against the first, whether this tree's builds ran the same race (the reports without their clock readings) and
+/// whether the older build did too (information: a rules or physics change changes races). Then a
 /// half-hour race with an idle player: the cost of a frame early, midway and late, from runs of 120, 600 and 1800 s.
 /// Each run gets a fresh data folder (a first start: the profile's database is made); with PULVANA_BENCH_DATA=warm
 /// each build keeps one folder across its runs, as a returning player's does.
@@ -54,13 +55,15 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
         {
             var walls = builds.ToDictionary(b => b.name, _ => new List<double>());
             var reports = new Dictionary<string, string>();
-            double race = 0;
+            // Each build's own race length: an older build may run another race (a physics change), and its speed is
+            // its race over its time.
+            var races = new Dictionary<string, double>();
             for (int i = 0; i < runs; i++)
                 foreach (var b in builds)
                 {
                     var (wall, report) = RunOnce(b, pinned, core, track, autoplay: true, seconds: null);
                     walls[b.name].Add(wall);
-                    race = (double)report["simulatedSeconds"]!;
+                    races[b.name] = (double)report["simulatedSeconds"]!;
                     reports[b.name] = Normalised(report);
                 }
             var line = new List<string>();
@@ -68,13 +71,20 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
             foreach (var b in builds)
             {
                 double median = Median(walls[b.name]);
-                double ratio = race / median;
+                double ratio = races[b.name] / median;
                 if (first == 0) first = median;
                 line.Add(string.Create(CultureInfo.InvariantCulture, $"{b.name} {median * 1000:F0} ms = {ratio:F0}x ({ratio / ProcessBar:F2}x the bar, {first / median:F2}x the first)"));
                 if (ratio < worst[b.name].ratio) worst[b.name] = (ratio, track);
             }
-            bool same = reports.Values.Distinct().Count() == 1;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track} ({race:F1} s race): {string.Join(" | ", line)} | {(same ? "same race" : "RACES DIFFER")}"));
+            // This tree's builds must run one race; the older build is told apart only as information, since a
+            // deliberate change to the game's rules or physics changes races too.
+            var ours = builds.Where(b => b.name != "before").Select(b => reports[b.name]).ToList();
+            string check = ours.Distinct().Count() <= 1 ? "this tree's builds: same race" : "THIS TREE'S BUILDS RAN DIFFERENT RACES";
+            if (reports.ContainsKey("before") && ours.Count > 0)
+                check += reports["before"] == ours[0] ? "; before: same race"
+                    : string.Create(CultureInfo.InvariantCulture, $"; before ran another race ({races["before"]:F1} s)");
+            double race = races[(builds.FirstOrDefault(b => b.name != "before") ?? builds[0]).name];
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{track} ({race:F1} s race): {string.Join(" | ", line)} | {check}"));
         }
         output.WriteLine("slowest track, whole process: " + string.Join(" | ", builds.Select(b =>
             string.Create(CultureInfo.InvariantCulture, $"{b.name} {worst[b.name].track} at {worst[b.name].ratio:F0}x ({worst[b.name].ratio / ProcessBar:F2}x the bar)"))));
