@@ -80,6 +80,8 @@ public static class MenuTexts
         ["friendsBoard"] = new("Teman", "Friends"),
         ["share"] = new("Bagikan", "Share"),
         ["invite"] = new("Undang", "Invite"),
+        ["skinConfirm"] = new("Beli skin ini?", "Buy this skin?"),
+        ["skinBuy"] = new("Beli", "Buy"),
         ["platformBoard"] = new("Papan Platform", "Game Center"),
         ["achievements"] = new("Prestasi", "Achievements"),
         ["cloud"] = new("Simpan Cloud", "Cloud Save"),

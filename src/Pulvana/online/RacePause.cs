@@ -31,7 +31,21 @@ public sealed class RacePause : Component
     protected internal override void Start()
     {
         // Restarting re-creates a room of the race's own; a room made by the matchmaker cannot be raced again.
-        if (Matchmaker is PhotonMatchmaker) pausePanel?.transform.Find(RestartName)?.gameObject.SetActive(false);
+        if (Matchmaker is PhotonMatchmaker) HideRestart();
+    }
+
+    /// <summary>Takes the restart button out and closes the gap it leaves: leave moves up into its place.</summary>
+    private void HideRestart()
+    {
+        var restart = pausePanel?.transform.Find(RestartName)?.gameObject.GetComponent<Platform.Ui.RectTransform>();
+        var leave = pausePanel?.transform.Find(LeaveName)?.gameObject.GetComponent<Platform.Ui.RectTransform>();
+        if (restart == null) return;
+        restart.gameObject.SetActive(false);
+        var panel = pausePanel!.GetComponent<Platform.Ui.RectTransform>();
+        if (leave == null || panel == null) return;
+        float step = restart.anchoredPosition.Y - leave.anchoredPosition.Y;
+        leave.anchoredPosition = restart.anchoredPosition;
+        panel.sizeDelta = new System.Numerics.Vector2(panel.sizeDelta.X, panel.sizeDelta.Y - MathF.Abs(step));
     }
 
     /// <summary>The pause button and Escape: pause (or resume), or ask to leave when others race on.</summary>

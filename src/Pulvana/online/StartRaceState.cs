@@ -11,7 +11,8 @@ namespace Pulvana.Online;
 public sealed class StartRaceState : Component
 {
     public const string ReasonName = "StartRaceReason";
-    public static string Reason(int roomSize) => $"waiting for {roomSize} racers";
+    /// <summary>The line in the language of "Lang" (1 English, anything else Indonesian).</summary>
+    public static string Reason(int roomSize, int lang) => lang == 1 ? $"waiting for {roomSize} racers" : $"menunggu {roomSize} pembalap";
 
     public int roomSize = BotRoster.maxPlayer;
     private Button? _button;
@@ -28,7 +29,7 @@ public sealed class StartRaceState : Component
         rt.sizeDelta = new Vector2(260, 28);
         _label = o.AddComponent<Text>();
         _label.fontSize = 20;
-        _label.text = Reason(roomSize);
+        _label.text = Reason(roomSize, game.Prefs.GetInt("Lang", 0));
         o.SetActive(false);
     }
 

@@ -42,22 +42,24 @@ internal static class ProfileScreens
             rt.anchoredPosition = PrivacyBannerPosition; rt.sizeDelta = PrivacyBannerSize;
         });
         p.PPUI.GetComponent<Image>()!.shape = ImageShape.Rounded;
-        Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 15, rt =>
+        var texts = canvasObject.AddComponent<ScreenTexts>();
+        var ppText = Label(game, "PP Text", p.PPUI.transform, "By playing you accept our Privacy Policy", 15, rt =>
         {
             rt.anchorMin = new Vector2(0, 0); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0, 0.5f);
             rt.sizeDelta = new Vector2(-186, -4); rt.anchoredPosition = new Vector2(8, 0);
         });
-        SmallButton(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(-94, 0), p.readPP);
-        SmallButton(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(-4, 0), p.acceptPP);
+        texts.Add(ppText, "Dengan bermain, kamu menyetujui Kebijakan Privasi kami", "By playing you accept our Privacy Policy");
+        texts.Add(CaptionOf(SmallButton(game, "Read PP Button", p.PPUI.transform, "Read", new Vector2(-94, 0), p.readPP)), "Baca", "Read");
+        texts.Add(CaptionOf(SmallButton(game, "Accept PP Button", p.PPUI.transform, "Accept", new Vector2(-4, 0), p.acceptPP)), "Setuju", "Accept");
 
         p.UpdateUI = Blocker(game, "UpdateUI", root);
         var update = Box(game, "Update Panel", p.UpdateUI.transform);
         Label(game, "Update Text", update.transform, "A new version of Pulvana is available", 28, BoxText);
         ButtonAt(game, "Update Button", update.transform, "Update", new Vector2(0.5f, 0), new Vector2(-120, 70), p.updateGame);
-        ButtonAt(game, "Later Button", update.transform, "Later", new Vector2(0.5f, 0), new Vector2(120, 70), () => p.UpdateUI.SetActive(false));
+        texts.Add(CaptionOf(ButtonAt(game, "Later Button", update.transform, "Later", new Vector2(0.5f, 0), new Vector2(120, 70), () => p.UpdateUI.SetActive(false))), "Nanti", "Later");
 
         p.SoftLoadingScreen = Blocker(game, "SoftLoadingScreen", root);
-        Label(game, "Soft Loading Text", p.SoftLoadingScreen.transform, "Loading ...", 30, rt => rt.Stretch());
+        texts.Add(Label(game, "Soft Loading Text", p.SoftLoadingScreen.transform, "Loading ...", 30, rt => rt.Stretch()), "Memuat ...", "Loading ...");
 
         p.LoadingScreen = Panel(game, "LoadingScreen", root, Backdrop, rt => rt.Stretch());
         Label(game, "Loading Title", p.LoadingScreen.transform, "Pulvana", 72, rt =>
@@ -78,7 +80,7 @@ internal static class ProfileScreens
         p.ErrorExit = Blocker(game, "ErrorExit", root);
         var exitBox = Box(game, "Error Exit Panel", p.ErrorExit.transform);
         p.ErrorExitText = Label(game, "ErrorExitText", exitBox.transform, "", 26, BoxText);
-        ButtonAt(game, "Error Exit Button", exitBox.transform, "Exit", new Vector2(0.5f, 0), new Vector2(0, 70), p.exitApp);
+        texts.Add(CaptionOf(ButtonAt(game, "Error Exit Button", exitBox.transform, "Exit", new Vector2(0.5f, 0), new Vector2(0, 70), p.exitApp)), "Keluar", "Exit");
 
         foreach (var screen in new[] { p.PPUI, p.UpdateUI, p.SoftLoadingScreen, p.LoadingScreen, p.ErrorMessage, p.ErrorExit })
             screen.SetActive(false);
@@ -110,6 +112,8 @@ internal static class ProfileScreens
         o.GetComponent<Image>()!.shape = ImageShape.Rounded;
         return o;
     }
+
+    private static Text CaptionOf(Button b) => b.gameObject.transform.Children.First().gameObject.GetComponent<Text>()!;
 
     private static Text Label(Game game, string name, Transform parent, string text, float size, Action<RectTransform> layout)
     {

@@ -192,4 +192,39 @@ public class RaceScreenLayoutTests
         Assert.Equal(TextAnchor.MiddleLeft, amount.GetComponent<Text>()!.alignment);
         Assert.True(amount.GetComponent<RectTransform>()!.ScreenRect().min.X >= icon.max.X, "the amount is drawn clear of the coin");
     }
+
+    [Theory]
+    [InlineData("Tutorial")]
+    [InlineData("Lobby")]
+    public void Where_a_race_cannot_restart_its_pause_panel_has_no_gap_for_the_missing_button(string scene)
+    {
+        using var host = Race(0, scene: scene, frames: 10);
+        var g = host.Game;
+        RectTransform Button(string n) => g.World.FindIncludingInactive(n)!.GetComponent<RectTransform>()!;
+        Assert.False(g.World.FindIncludingInactive(RacePause.RestartName)!.activeSelf);
+        using var practice = Race(0, scene: "mm1", frames: 3);
+        var restartSpot = practice.Game.World.FindIncludingInactive(RacePause.RestartName)!.GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.Equal(restartSpot, Button(RacePause.LeaveName).anchoredPosition);
+        // The panel is one button shorter, so no empty band is left under the leave button.
+        var full = practice.Game.World.FindIncludingInactive(RacePause.PausePanelName)!.GetComponent<RectTransform>()!.sizeDelta.Y;
+        var step = restartSpot.Y - practice.Game.World.FindIncludingInactive(RacePause.LeaveName)!.GetComponent<RectTransform>()!.anchoredPosition.Y;
+        Assert.Equal(full - step, g.World.FindIncludingInactive(RacePause.PausePanelName)!.GetComponent<RectTransform>()!.sizeDelta.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0, "Mulai Balapan", "menunggu 6 pembalap")]
+    [InlineData(1, "Start Race", "waiting for 6 racers")]
+    public void The_waiting_room_start_button_and_its_reason_speak_the_chosen_language(int lang, string caption, string reason)
+    {
+        using var host = new HeadlessHost(new GameOptions
+        {
+            Seed = 4,
+            Prefs = new[] { KeyValuePair.Create("Lang", lang.ToString()) },
+        }, GameContent.Register);
+        host.Boot("Lobby");
+        host.RunFrames(3);
+        var start = host.Game.World.FindIncludingInactive(WaitingRoomNames.StartRaceButton)!;
+        Assert.Equal(caption, start.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(reason, host.Game.World.FindIncludingInactive(StartRaceState.ReasonName)!.GetComponent<Text>()!.text);
+    }
 }

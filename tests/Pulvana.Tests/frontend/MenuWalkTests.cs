@@ -64,10 +64,14 @@ public class MenuWalkTests
                 Assert.Equal(1, f.Board.fetches);
                 Assert.Equal(1, prefs.GetInt(ProfilePrefs.LeaderboardRefresh));
                 Assert.False(f.Game.World.FindIncludingInactive("FB Board")!.activeSelf, "the friends' board was closed with the leaderboard");
+                Assert.Null(f.Game.World.Find(Pulvana.Platform.GameServices.PlatformScreens.AchievementsName));
+                Assert.Null(f.Game.World.Find(Pulvana.Platform.GameServices.PlatformScreens.LeaderboardName));
                 break;
             case "settings":
                 Assert.Equal(GameLanguage.English, prefs.GetInt(GameLanguage.LangKey));
                 Assert.Equal(0, prefs.GetInt(ProfilePrefs.JoyPos));
+                Assert.Null(f.Game.World.Find("Saved Games Screen"));
+                Assert.Equal(LevelController.MainMenu, f.Level.uiState);
                 break;
             case "quit":
                 Assert.True(f.Game.Platform.quitRequested);

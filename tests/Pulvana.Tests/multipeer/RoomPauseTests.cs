@@ -19,7 +19,8 @@ public class RoomPauseTests
         f.Frame();
         Assert.False(ana.Matchmaker.startRaceButton!.GetComponent<Button>()!.interactable);
         Assert.True(reason.activeInHierarchy);
-        Assert.Equal("waiting for 6 racers", reason.GetComponent<Text>()!.text);
+        // A fresh game is in Indonesian.
+        Assert.Equal("menunggu 6 pembalap", reason.GetComponent<Text>()!.text);
         f.Until(() => ana.Matchmaker.botList.Count == 5, "ana's room is full of bots", maxSeconds: 80);
         f.Frame();
         Assert.True(ana.Matchmaker.startRaceButton!.GetComponent<Button>()!.interactable);

@@ -28,26 +28,46 @@ public class UiTests
 
     public static IEnumerable<object[]> Layouts() => new[]
     {
-        // anchor, pivot, position, size, screen size, expected screen rect min
-        new object[] { new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 50), new Vector2(200, 200), 1280, 720, new Vector2(50, 50) },
-        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 1280, 720, new Vector2(1030, 50) },
-        new object[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40), 1280, 720, new Vector2(590, 340) },
-        // A window twice as tall scales canvas units by 2, anchored to the right edge.
-        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 1920, 1440, new Vector2(1920 - 500, 100) },
+        // anchor, pivot, position, size, screen size, expected screen rect min, pixels per canvas unit
+        new object[] { new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 50), new Vector2(200, 200), 1280, 720, new Vector2(50, 50), 1f },
+        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 1280, 720, new Vector2(1030, 50), 1f },
+        new object[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40), 1280, 720, new Vector2(590, 340), 1f },
+        // A 16:9 window twice as tall scales canvas units by 2, anchored to the right edge.
+        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 2560, 1440, new Vector2(2560 - 500, 100), 2f },
+        // A wider window still scales by height; a narrower one (4:3) by width, so the 1280 units still fit across it.
+        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 2560, 720, new Vector2(2560 - 250, 50), 1f },
+        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 50), new Vector2(200, 200), 1920, 1440, new Vector2(1920 - 375, 75), 1.5f },
+        new object[] { new Vector2(0, 0), new Vector2(0, 0), new Vector2(1080, 50), new Vector2(200, 200), 1024, 768, new Vector2(864, 40), 0.8f },
         // Off-screen placement used to hide controls.
-        new object[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(5000, 0), new Vector2(100, 100), 1280, 720, new Vector2(5590, 310) },
+        new object[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(5000, 0), new Vector2(100, 100), 1280, 720, new Vector2(5590, 310), 1f },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Anchors_pivot_and_position_place_the_rectangle(Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, int w, int h, Vector2 expectedMin)
+    public void Anchors_pivot_and_position_place_the_rectangle(Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, int w, int h, Vector2 expectedMin, float scale)
     {
         var (host, canvas) = Canvas(w, h);
         using var _ = host;
         var r = Box(canvas, "b", anchor, pivot, pos, size).GetComponent<RectTransform>()!.ScreenRect();
         Assert.Equal(expectedMin.X, r.min.X, 2);
         Assert.Equal(expectedMin.Y, r.min.Y, 2);
-        Assert.Equal(size.X * h / 720f, r.width, 2);
+        Assert.Equal(size.X * scale, r.width, 2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(1440, 900)]
+    [InlineData(2560, 1080)]
+    public void The_canvas_holds_the_whole_reference_layout_on_any_window(int w, int h)
+    {
+        var (host, canvas) = Canvas(w, h);
+        using var _ = host;
+        var size = canvas.GetComponent<Pulvana.Platform.Ui.Canvas>()!.canvasSize;
+        Assert.True(size.X >= 1280 - 0.01f && size.Y >= 720 - 0.01f, $"{w}x{h}: canvas {size}");
+        Assert.True(MathF.Abs(size.X - 1280) < 0.01f || MathF.Abs(size.Y - 720) < 0.01f, "it grows in one direction only");
     }
 
     [Fact]

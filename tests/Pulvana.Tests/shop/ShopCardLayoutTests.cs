@@ -46,6 +46,19 @@ public class ShopCardLayoutTests
         Assert.Equal(time, TitleOf(g, "Product Time"));
     }
 
+    [Theory]
+    [InlineData("Indonesia Button", "Beli skin ini?", "Beli", "Batal")]
+    [InlineData("English Button", "Buy this skin?", "Buy", "Cancel")]
+    public void The_skin_purchase_question_comes_in_the_language_chosen_at_the_first_start(string button, string title, string buy, string cancel)
+    {
+        using var f = FirstStartInShop(button);
+        var g = f.Game;
+        string Shown(string name) => g.World.FindIncludingInactive(name)!.GetComponent<Text>()!.text;
+        string Caption(string name) => g.World.FindIncludingInactive(name)!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text;
+        Assert.Equal(new[] { title, buy, cancel },
+            new[] { Shown("Confirmation Title"), Caption(Pulvana.Content.Shop.SkinShopPanel.ConfirmButton), Caption(Pulvana.Content.Shop.SkinShopPanel.CancelButton) });
+    }
+
     private static bool Overlap(UiRect a, UiRect b) => a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
     private static bool Inside(UiRect inner, UiRect outer) =>

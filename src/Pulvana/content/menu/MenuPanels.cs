@@ -184,6 +184,8 @@ internal static partial class MenuPanels
         kit.Plain(panel, "Leaderboard Down", new Vector2(1, 0.5f), new Vector2(-60, -30), new Vector2(90, 90), "v", Grey, () => Scroll(5 * board.rowHeight), new Vector2(1, 0.5f), 36);
         var friends = FriendsBoardPanel.Build(panel).gameObject;
         friendsBoard = friends;
+        // Below the panel's title, which it would cover in the middle of the screen.
+        friends.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -30);
         LocaliseFriendsBoard(kit, friends);
         // Its close button answers Esc first (the menu's back key leaves any closer it finds to be pressed).
         kit.Small(friends, FriendsCloseButton, TopRight, new Vector2(-12, -12), new Vector2(130, 48), "close", Grey, () => friends.SetActive(false), TopRight, 20);

@@ -78,7 +78,9 @@ public static class MenuScene
         level.menuCanvas = canvas;
         // Esc closes the shop's dialogs first, as in the shop on its own.
         var back = game.Ui.ControlBindings[Pulvana.Platform.Input.InputActions.Back];
-        foreach (var closer in new[] { "Test Store Cancel Button", "Saved Games Close Button", SkinShopPanel.CancelButton, CloudSaveDialog.EndButtonName, "LoginCancel" })
+        // Each goes in front, so the last here is pressed first: the platform's screens and the saved games (drawn
+        // above the menu's dialogs) before the cloud-save dialog that can lie under them.
+        foreach (var closer in new[] { CloudSaveDialog.EndButtonName, SkinShopPanel.CancelButton, "Test Store Cancel Button", "Saved Games Close Button", Pulvana.Platform.GameServices.PlatformScreens.CloseName, "LoginCancel" })
             if (!back.Contains(closer)) back.Insert(0, closer);
         MainPanel.Build(kit, canvas, menu, level, language, profile);
         var shops = ShopScene.AddControllers(menuObject);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pulvana.Frontend;
 using Pulvana.Platform;
 using Pulvana.Platform.Ui;
 using Pulvana.Shop;
@@ -63,6 +64,8 @@ public static class SkinShopPanel
         return panel;
     }
 
+    private static Text CaptionOf(Button b) => b.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+
     private static void BuildConfirmation(GameObject panel, SkinController skins)
     {
         var dim = Image(panel, ConfirmationName, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f), shape: ImageShape.Rectangle);
@@ -70,12 +73,21 @@ public static class SkinShopPanel
         dim.rectTransform.Stretch(-2000);
         var box = Image(dim.gameObject, "Confirmation Box", Center, Vector2.Zero, new Vector2(560, 360), ShopLook.Card);
         box.outline = ShopLook.CardEdge;
-        ShopLook.Caption(box.gameObject, "Confirmation Title", new Vector2(0, 140), new Vector2(520, 40), "Buy this skin?", 28);
+        var title = ShopLook.Caption(box.gameObject, "Confirmation Title", new Vector2(0, 140), new Vector2(520, 40), "Buy this skin?", 28);
         skins.confirmationImage = Image(box.gameObject, "Confirmation Image", Center, new Vector2(-90, 30), new Vector2(130, 130), Color.White, shape: ImageShape.Rectangle);
         Image(box.gameObject, "Confirmation Diamond", Center, new Vector2(40, 30), new Vector2(40, 40), Color.White, shape: ImageShape.Rectangle, sprite: "Diamond");
         skins.confirmationPrice = ShopLook.Caption(box.gameObject, "Confirmation Price", new Vector2(130, 30), new Vector2(140, 50), "", 34);
-        Button(box.gameObject, ConfirmButton, Center, new Vector2(-120, -120), new Vector2(200, 64), "Buy", ShopLook.Green).AddListener(skins.buyItem);
-        Button(box.gameObject, CancelButton, Center, new Vector2(120, -120), new Vector2(200, 64), "Cancel", ShopLook.Grey).AddListener(skins.cancelBuy);
+        var buy = Button(box.gameObject, ConfirmButton, Center, new Vector2(-120, -120), new Vector2(200, 64), "Buy", ShopLook.Green);
+        buy.AddListener(skins.buyItem);
+        var cancel = Button(box.gameObject, CancelButton, Center, new Vector2(120, -120), new Vector2(200, 64), "Cancel", ShopLook.Grey);
+        cancel.AddListener(skins.cancelBuy);
+        // Made with the menu, before a first-time player picks the language: the texts follow the language switch.
+        var language = panel.game.World.Find(LanguageController.ObjectName)?.GetComponent<LanguageController>();
+        foreach (var (text, key) in new[] { (title, "skinConfirm"), (CaptionOf(buy), "skinBuy"), (CaptionOf(cancel), "switchCancel") })
+        {
+            text.text = MenuTexts.Labels[key].For(panel.game);
+            language?.labels.Add((text, key));
+        }
         skins.confirmationUI = dim.gameObject;
         dim.gameObject.SetActive(false);
     }

@@ -64,7 +64,7 @@ public static class PlatformScreens
         for (int b = 0; b < Boards.Length; b++)
         {
             var board = Boards[b];
-            d.Button("Board " + board, new Vector2(-330 + b * 220, 250), new Vector2(200, 50), board,
+            d.Button("Board " + board, new Vector2(-330 + b * 220, 228), new Vector2(200, 50), board,
                 board == statistic ? new Color(0.95f, 0.7f, 0.2f, 1) : new Color(0.3f, 0.4f, 0.7f, 1), () => { d.Close(); ShowBoard(game, board); });
         }
         var status = d.Label("BoardStatus", new Vector2(0, 180), new Vector2(760, 40), "…", 24);
@@ -77,12 +77,15 @@ public static class PlatformScreens
         }, e => status.text = e.errorMessage);
     }
 
+    /// <summary>The screens' close button; the back key presses it too.</summary>
+    public const string CloseName = "PlatformClose";
+
     private static StandInDialog Open(Game game, string name, string title)
     {
         if (game.World.Find(name) is { } old) game.Destroy(old);
         var d = StandInDialog.Open(game, name, new Vector2(900, 640), new Color(0.12f, 0.16f, 0.3f, 1));
         d.Label("PlatformTitle", new Vector2(0, 290), new Vector2(860, 50), title, 34, bold: true);
-        d.Button("PlatformClose", new Vector2(0, -280), new Vector2(220, 56), "Tutup / Close", new Color(0.55f, 0.55f, 0.6f, 1), d.Close);
+        d.Button(CloseName, new Vector2(0, -280), new Vector2(220, 56), game.Prefs.GetInt("Lang", 0) == 1 ? "Close" : "Tutup", new Color(0.55f, 0.55f, 0.6f, 1), d.Close);
         return d;
     }
 }

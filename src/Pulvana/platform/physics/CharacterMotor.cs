@@ -34,7 +34,8 @@ internal sealed class CharacterMotor
     private readonly List<BodyHit[]> _reportBuffers = new();
     private int _reportDepth;
     private readonly List<Collider> _candidates = new();
-    private readonly List<BodyHit> _hitsStart = new(), _hitsA = new(), _hitsB = new();
+    // Sized: an empty list's set-up for this type would be compiled on the spot at start-up.
+    private readonly List<BodyHit> _hitsStart = new(8), _hitsA = new(8), _hitsB = new(8);
     private readonly Vector3[] _normals = new Vector3[SlideIterations + 1];
     private readonly Contact[] _steep = new Contact[8];
     private readonly int[] _steepIdx = new int[8];

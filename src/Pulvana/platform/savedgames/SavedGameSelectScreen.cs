@@ -10,7 +10,8 @@ internal sealed class SavedGameSelectScreen
     public const string ScreenName = "Saved Games Screen";
     public const string CloseButton = "Saved Games Close Button";
     public const string EntryPrefix = "Saved Game ";
-    public const int SortingOrder = 1050;
+    // Above the menu's dialog canvas (1100), whose cloud-save dialog opens this screen.
+    public const int SortingOrder = 1150;
 
     private readonly Game _game;
     private readonly GameObject _root;

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Pulvana.Platform.Ui;
 
 /// <summary>
-/// Root of a UI tree. Its rectangle is the reference height (720) and the window's aspect, so canvas units
-/// scale to the window by height. Canvases draw in ascending <see cref="sortingOrder"/>.
+/// Root of a UI tree. Its rectangle holds the whole reference size (1280 × 720) and grows in one direction with
+/// the window's aspect: on 16:9 and wider windows canvas units scale by height (the canvas is 720 high and wider),
+/// on narrower ones (4:3, 16:10) by width (1280 wide and taller), so a layout made for 1280 × 720 is never cut at
+/// the sides. Canvases draw in ascending <see cref="sortingOrder"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -12,10 +14,21 @@ public sealed class Canvas : Component
     public int sortingOrder { get; set; }
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float scaleFactor => game.Screen.height / referenceResolution.Y;
+    public float scaleFactor => ScaleFor(game.Screen.width, game.Screen.height, referenceResolution);
 
     /// <summary>The canvas size in canvas units.</summary>
-    public Vector2 canvasSize => new(game.Screen.width / Math.Max(1e-6f, scaleFactor), referenceResolution.Y);
+    public Vector2 canvasSize
+    {
+        get
+        {
+            float k = Math.Max(1e-6f, scaleFactor);
+            return new(game.Screen.width / k, game.Screen.height / k);
+        }
+    }
+
+    /// <summary>Pixels per canvas unit for a screen: the reference size fits the screen whole.</summary>
+    public static float ScaleFor(float width, float height, Vector2 reference) =>
+        Math.Min(width / reference.X, height / reference.Y);
 
     protected internal override void Awake()
     {

@@ -8,8 +8,11 @@ namespace Pulvana.Platform.Ui;
 /// </summary>
 public sealed class StandInDialog
 {
-    /// <summary>Drawn above every scene canvas.</summary>
-    public const int SortingOrder = 1000;
+    /// <summary>
+    /// Drawn above every canvas of the game, its loading screen and menu dialogs (up to 1100) included: like the
+    /// platform's own screens it stands for, it covers whatever the game shows when it opens.
+    /// </summary>
+    public const int SortingOrder = 1200;
 
     private StandInDialog(GameObject root, GameObject card) { this.root = root; this.card = card; }
 
