@@ -105,8 +105,22 @@ internal sealed class LoadClient
 
     private double _updatedAt = double.NaN;
 
-    /// <summary>Takes in what arrived on the socket.</summary>
-    public void Readable() => _net.PollEvents();
+    /// <summary>
+    /// Takes in what arrived on the socket, which had arrived by <paramref name="seenAt"/> (seconds of the client's
+    /// clock): a driver that found many sockets ready at once reads them one after the other, and the time a datagram
+    /// waited for its turn there is the driver's, not the server's.
+    /// </summary>
+    public void Readable(double seenAt)
+    {
+        _seenAt = seenAt;
+        _net.PollEvents();
+        _seenAt = double.NaN;
+    }
+
+    private double _seenAt = double.NaN;
+
+    /// <summary>When what is being read arrived, in tenths of a millisecond of the client's clock.</summary>
+    private uint ArrivedTenths() => (uint)((double.IsNaN(_seenAt) ? _clock.Elapsed.TotalMilliseconds : _seenAt * 1000) * 10);
 
     /// <summary>When the next sync is due (seconds of the client's clock); infinity before the racer is spawned.</summary>
     public double NextDue => spawned ? _nextSync : _retryJoinAt > 0 ? _retryJoinAt : double.PositiveInfinity;
@@ -164,7 +178,7 @@ internal sealed class LoadClient
                     var one = new WireReader(r.Slice(r.Count(RoomLimits.MaxPacketBytes)));
                     one.VarInt(); one.VarInt();
                     uint sent = one.UInt();
-                    int tenths = (int)((uint)(_clock.Elapsed.TotalMilliseconds * 10) - sent);
+                    int tenths = (int)(ArrivedTenths() - sent);
                     if (measuring) latencies[Math.Clamp(tenths, 0, RoomServerBenchmark.Buckets - 1)]++;
                 }
                 break;
@@ -193,7 +207,7 @@ internal sealed class LoadClient
                 {
                     r.VarInt(); r.VarInt();
                     uint sent = r.UInt();
-                    int tenths = (int)((uint)(_clock.Elapsed.TotalMilliseconds * 10) - sent);
+                    int tenths = (int)(ArrivedTenths() - sent);
                     if (measuring) latencies[Math.Clamp(tenths, 0, RoomServerBenchmark.Buckets - 1)]++;
                     break;
                 }

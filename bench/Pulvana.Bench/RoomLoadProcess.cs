@@ -138,7 +138,8 @@ public static class RoomLoadProcess
         {
             int ep = epoll_create1(0);
             if (ep < 0) throw new InvalidOperationException("epoll_create1 failed: " + Marshal.GetLastPInvokeError());
-            var events = new EpollEvent[1024];
+            // A few ready sockets at a time, so due syncs are not held up behind a long list of them.
+            var events = new EpollEvent[64];
             int started = 0;
             var sw = Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
@@ -155,15 +156,16 @@ public static class RoomLoadProcess
                     started++;
                 }
                 int n = epoll_wait(ep, events, events.Length, 1);
-                double now = _clock.Elapsed.TotalSeconds;
+                double seen = _clock.Elapsed.TotalSeconds;
                 for (int i = 0; i < n; i++)
                 {
                     int k = (int)events[i].data;
-                    _clients[k].Readable();
-                    _clients[k].Update(now);
-                    _updated[k] = now;
+                    _clients[k].Readable(seen);
+                    double at = _clock.Elapsed.TotalSeconds;
+                    _clients[k].Update(at);
+                    _updated[k] = at;
                 }
-                now = _clock.Elapsed.TotalSeconds;
+                double now = _clock.Elapsed.TotalSeconds;
                 for (int k = 0; k < started; k++)
                 {
                     var c = _clients[k];

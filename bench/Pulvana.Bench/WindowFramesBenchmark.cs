@@ -11,7 +11,7 @@ namespace Pulvana.Bench;
 /// path of another tree's pulvana.dll) and this tree's build run in turns, so a busy machine weighs on both alike;
 /// each side's figure is the median over the rounds of each run's median and 99th-percentile frame time, printed
 /// side by side with their ratio and the 16.7 ms budget. PULVANA_BENCH_AFTER measures a copied build instead of
-/// this tree's. PULVANA_BENCH_CORES picks the two cores (default: the last
+/// this tree's, PULVANA_BENCH_AFTER_ENV ("KEY=VALUE,...") sets variables for that side's windows only. PULVANA_BENCH_CORES picks the two cores (default: the last
 /// two), PULVANA_BENCH_ROUNDS the rounds (default 3), PULVANA_BENCH_TRACKS a comma list (default mm1..mm10).
 /// </summary>
 public sealed class WindowFramesBenchmark : IBenchmark
@@ -49,8 +49,12 @@ public sealed class WindowFramesBenchmark : IBenchmark
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         var sides = before != null ? new[] { ("before", before), ("after", after) } : new[] { ("this", after) };
+        var afterEnv = (Environment.GetEnvironmentVariable("PULVANA_BENCH_AFTER_ENV") ?? "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(kv => kv.Split('=', 2)).Where(kv => kv.Length == 2).Select(kv => (kv[0], kv[1])).ToArray();
         output.WriteLine($"{Frames} frames a run, unpaced, cores {cores}, {rounds} rounds in turns; " +
-                         string.Join(", ", sides.Select(s => $"{s.Item1} = {s.Item2}")));
+                         string.Join(", ", sides.Select(s => $"{s.Item1} = {s.Item2}")) +
+                         (afterEnv.Length > 0 ? $"; {sides[^1].Item1} with {string.Join(" ", afterEnv.Select(e => e.Item1 + "=" + e.Item2))}" : ""));
         output.WriteLine(FormattableString.Invariant($"budget {BudgetMs:0.0} ms; figures: median of the runs' median / p99 frame ms"));
         int within = 0;
         foreach (var track in tracks)
@@ -62,7 +66,7 @@ public sealed class WindowFramesBenchmark : IBenchmark
                 {
                     // Alternate which side goes first, so neither always meets a cooler or warmer machine.
                     int k = round % 2 == 0 ? s : sides.Length - 1 - s;
-                    if (Measure(sides[k].Item2, track, cores) is { } m) { medians[k].Add(m.median); p99s[k].Add(m.p99); }
+                    if (Measure(sides[k].Item2, track, cores, k == sides.Length - 1 ? afterEnv : Array.Empty<(string, string)>()) is { } m) { medians[k].Add(m.median); p99s[k].Add(m.p99); }
                 }
             var line = new System.Text.StringBuilder($"{track,-5}");
             for (int s = 0; s < sides.Length; s++)
@@ -80,7 +84,7 @@ public sealed class WindowFramesBenchmark : IBenchmark
 
     private static readonly Regex Line = new(@"frames (\d+) median-ms ([\d.]+) p99-ms ([\d.]+)", RegexOptions.CultureInvariant);
 
-    private static (double median, double p99)? Measure(string game, string track, string cores)
+    private static (double median, double p99)? Measure(string game, string track, string cores, (string key, string value)[] env)
     {
         var dir = Directory.CreateTempSubdirectory("pulvana-frames-").FullName;
         try
@@ -90,6 +94,7 @@ public sealed class WindowFramesBenchmark : IBenchmark
                          "--autoplay", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
                 start.ArgumentList.Add(a);
             start.Environment["PULVANA_UNCAPPED"] = "1";
+            foreach (var (key, value) in env) start.Environment[key] = value;
             using var p = Process.Start(start)!;
             var err = p.StandardError.ReadToEndAsync();
             var text = p.StandardOutput.ReadToEnd();

@@ -263,53 +263,57 @@ internal static class Shaders
         {
             vec4 base = vColor;
             int look = vLook;
-            vec3 n = normalize(vNormal);
-            vec3 toEye = normalize(viewPos - vWorld);
-            if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
-            vec3 toLight = -lightDir;
-            float ndl = max(dot(n, toLight), 0.0);
-            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
-            amb += vFill;
             vec3 col = base.rgb;
             float alpha = base.a;
-            if (look == 1)
+            if (look == 4)
             {
-                // A bubble: faint in the middle, bright at the rim, gently pulsing.
-                float rim = pow(1.0 - abs(dot(n, toEye)), 2.2);
-                float pulse = 0.85 + 0.15 * sin(time * 5.0);
-                col = base.rgb * (0.7 + 1.4 * rim) * pulse + vec3(0.35 * rim);
-                alpha = clamp(0.12 + 0.8 * rim, 0.0, 1.0) * clamp(base.a * 1.5, 0.4, 1.0);
-            }
-            else if (look == 3)
-            {
-                float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
-                float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
-                vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
-                // Whole powers by multiplying: the same values, and a software GL pays dearly for pow.
-                float s1 = max(dot(reflect(lightDir, wn), toEye), 0.0);
-                float s3 = s1 * s1 * s1, s6 = s3 * s3, s12 = s6 * s6, s24 = s12 * s12;
-                float shine = s24 * s24;
-                float f1 = 1.0 - max(dot(wn, toEye), 0.0);
-                float fres = f1 * f1 * f1;
-                col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
-                col += lightColor * shine * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
-                alpha = clamp(base.a + fres * 0.3 + shine, 0.0, 1.0);
-            }
-            else if (look == 4)
-            {
+                // Lava glows by itself: none of the light below is needed, and a software GL pays for it on every pixel.
                 float f = sin(vWorld.x * 1.3 + time * 0.9) * sin(vWorld.z * 1.1 - time * 0.7)
                         + 0.5 * sin((vWorld.x + vWorld.z) * 2.7 + time * 2.1);
                 float hot = smoothstep(-0.7, 1.1, f);
                 col = mix(base.rgb * vec3(0.55, 0.12, 0.05), min(base.rgb * 1.6 + vec3(0.25, 0.2, 0.0), vec3(1.0)), hot);
             }
-            else if (look == 0)
+            else
             {
-                col = base.rgb * (amb + lightColor * ndl);
+                vec3 n = normalize(vNormal);
+                vec3 toEye = normalize(viewPos - vWorld);
+                if (vTwoSided == 1 && dot(n, toEye) < 0.0) n = -n;
+                vec3 toLight = -lightDir;
+                float ndl = max(dot(n, toLight), 0.0);
+                vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
+                amb += vFill;
+                if (look == 1)
+                {
+                    // A bubble: faint in the middle, bright at the rim, gently pulsing.
+                    float rim = pow(1.0 - abs(dot(n, toEye)), 2.2);
+                    float pulse = 0.85 + 0.15 * sin(time * 5.0);
+                    col = base.rgb * (0.7 + 1.4 * rim) * pulse + vec3(0.35 * rim);
+                    alpha = clamp(0.12 + 0.8 * rim, 0.0, 1.0) * clamp(base.a * 1.5, 0.4, 1.0);
+                }
+                else if (look == 3)
+                {
+                    float w1 = sin(vWorld.x * 1.9 + time * 1.4) + sin(vWorld.z * 2.3 - time * 1.8);
+                    float w2 = sin((vWorld.x - vWorld.z) * 3.1 + time * 2.6);
+                    vec3 wn = normalize(n + vec3(0.08 * w1, 0.0, 0.08 * w2));
+                    // Whole powers by multiplying: the same values, and a software GL pays dearly for pow.
+                    float s1 = max(dot(reflect(lightDir, wn), toEye), 0.0);
+                    float s3 = s1 * s1 * s1, s6 = s3 * s3, s12 = s6 * s6, s24 = s12 * s12;
+                    float shine = s24 * s24;
+                    float f1 = 1.0 - max(dot(wn, toEye), 0.0);
+                    float fres = f1 * f1 * f1;
+                    col = base.rgb * (0.75 + 0.12 * w1 + 0.08 * w2) * (amb + lightColor * (0.35 + 0.65 * ndl));
+                    col += lightColor * shine * 0.8 + vec3(0.5, 0.7, 0.9) * fres * 0.35;
+                    alpha = clamp(base.a + fres * 0.3 + shine, 0.0, 1.0);
+                }
+                else if (look == 0)
+                {
+                    col = base.rgb * (amb + lightColor * ndl);
+                }
             }
             if (fogDensity > 0.0)
             {
-                float d = length(viewPos - vWorld) * fogDensity;
-                col = mix(fogColor, col, clamp(exp(-d * d), 0.0, 1.0));
+                vec3 e = viewPos - vWorld;
+                col = mix(fogColor, col, clamp(exp(-dot(e, e) * (fogDensity * fogDensity)), 0.0, 1.0));
             }
             finalColor = vec4(col, alpha);
         }

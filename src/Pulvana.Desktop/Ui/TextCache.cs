@@ -43,6 +43,8 @@ internal sealed class TextCache : IDisposable
     /// </summary>
     public bool TryDraw(string text, Font font, Font? outline, float px, float spacing, Color color, Color shade, bool dropShadow, Vector2 pos)
     {
+        // A line break moves raylib's pen down a line; laid-out lines never carry one, and one that does is left as it was.
+        if (text.Contains('\n')) return false;
         var key = new Key(text, font.Texture.Id, outline?.Texture.Id ?? 0, px, Pack(color), Pack(shade), dropShadow);
         if (!_entries.TryGetValue(key, out var e))
         {

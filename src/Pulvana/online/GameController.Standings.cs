@@ -66,7 +66,7 @@ public sealed partial class GameController
     public const float MapIconSpacing = 22f;
     /// <summary>How far each stacked icon sits above the one under it.</summary>
     public const float MapIconStep = 16f;
-    private readonly List<(float x, int level)> _iconRow = new();
+    private readonly List<(float x, int level)> _iconRow = new(8); // sized: an empty one's set-up is compiled at start-up
 
     /// <summary>
     /// Height of an icon at map position x: on the strip when nothing is there yet, else one step below every icon

@@ -25,13 +25,21 @@ public sealed partial class PhotonMatchmaker : Component, IMatchmaker, IRoomCall
     /// <summary>Exit code of a run that ends without a menu to return to, when the room was lost rather than left.</summary>
     public const int LostRoomExitCode = 1;
 
+    // A plain loop: the query form is compiled on the spot at every start (library generics over the game's lambdas).
+    private static string[] TrackNames()
+    {
+        var names = new string[10];
+        for (int i = 0; i < names.Length; i++) names[i] = SceneNames.Track(i + 1);
+        return names;
+    }
+
     /// <summary>The room properties every room of this game carries, listed in the lobby; quick play matches them exactly.</summary>
     public static readonly IReadOnlyDictionary<string, object> RoomProperties = new Dictionary<string, object> { ["L"] = 0, ["D"] = false };
     public static readonly string[] LobbyPropertyNames = { "L", "D" };
 
     public byte maxPlayer = BotRoster.maxPlayer;
     public string[] charString = (string[])BotRoster.Templates.Clone();
-    public string[] arenaString = Enumerable.Range(1, 10).Select(SceneNames.Track).ToArray();
+    public string[] arenaString = TrackNames();
     /// <summary>The waiting room's four spawn points (scene data).</summary>
     public GameObject[] spawnPoint = Array.Empty<GameObject>();
     /// <summary>The local player's racer in the waiting room; the matchmaker's race messages go out on it.</summary>

@@ -106,7 +106,7 @@ public sealed class PreferenceStore
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 // Written by hand rather than through the serializer: its reflection warm-up costs more than the write.
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = JsonEscaper.Instance }))
                 {
                     // Key by key: copying the key collection whole would be compiled at start-up.
                     var keys = new List<string>(_values.Count);

@@ -150,6 +150,8 @@ public sealed class HopMotor
     /// <summary>
     /// Puts the body at <paramref name="at"/> after a fall: no push, base gravity and speed, no horizontal velocity;
     /// then one move by the kept vertical velocity, taken as a displacement, settles it onto the ground below.
+    /// That drop is as long as the fall was fast, so it lands on what it meets rather than sliding on: a respawn
+    /// point on a slope or at the lip of a box is where the racer comes back, not tens of units beside it.
     /// The reverse state and the hop state are the caller's to keep or clear.
     /// </summary>
     public void PutBack(CharacterBody body, Vector3 at)
@@ -159,7 +161,7 @@ public sealed class HopMotor
         currentGravity = gravity;
         speed = defaultSpeed;
         moveDirection = new Vector3(0, moveDirection.Y, 0);
-        body.Move(moveDirection);
+        body.MoveAndLand(moveDirection);
     }
 
     /// <summary>

@@ -27,7 +27,9 @@ public sealed class SqliteDbTests : IDisposable
         { "real", 0.1 },
         { "text", "Sackhüpfen 🏁 'quoted'; DROP TABLE t; --" },
         { "text", "" },
+        { "text", "a\0b" },
         { "blob", new byte[] { 0, 1, 0x80, 0xFF } },
+        { "blob", Array.Empty<byte>() },
         { "null", null },
     };
 
@@ -82,5 +84,20 @@ public sealed class SqliteDbTests : IDisposable
         Assert.Equal(new[] { "one", "three" }, all);
         // A value from an earlier use is never carried over to a statement's next run.
         Assert.Equal(19, Assert.Throws<SqliteDbException>(() => insert.Bind("$k", 4).Execute()).ResultCode);
+    }
+
+    [Fact]
+    public void Errors_carry_sqlite_s_message_and_a_closed_connection_refuses_work()
+    {
+        var e = Assert.Throws<SqliteDbException>(() => _db.Sql("SELECT nope FROM t"));
+        Assert.Equal(1, e.ResultCode);
+        Assert.Contains("no such column: nope", e.Message);
+        Assert.Throws<ArgumentException>(() => _db.Sql("SELECT 1; SELECT 2"));
+        Assert.Equal(1, _db.Sql("SELECT 1 ").ScalarInt64()); // trailing blanks are no second statement
+
+        var kept = _db.Sql("SELECT v FROM t WHERE k = $k");
+        _db.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => _db.Exec("SELECT 1"));
+        Assert.Throws<ObjectDisposedException>(() => kept.Bind("$k", 1));
     }
 }

@@ -57,6 +57,9 @@ public class RoomWorkerTests
         RawUdpPeer.Until(all, () => joiners.All(p => Count(p, RoomEvent.Spawned) == 1) && creators.All(p => p.Received(RoomEvent.PlayerJoined)), "every joiner builds its creator's racer");
 
         Assert.All(all, p => Assert.False(p.closed, p.reason));
+        // Counted from every socket's and worker's thread at once: each packet exactly once.
+        RawUdpPeer.Until(all, () => f.Server.Stats.messagesIn >= 6 * rooms, "every packet is handled");
+        Assert.Equal(6L * rooms, f.Server.Stats.messagesIn);
         Assert.Equal(rooms, f.Server.RoomCount);
         // Rooms go to the worker with the fewest, so every worker has its share.
         var perWorker = f.Server.RoomsPerWorker;

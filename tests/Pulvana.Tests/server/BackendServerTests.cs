@@ -115,7 +115,8 @@ public sealed class BackendServerTests : IDisposable
     {
         using var s = Serve();
         var reports = new List<JsonObject>();
-        foreach (var (folder, seed) in new[] { ("a", "3"), ("b", "4") })
+        // Seeds whose races end with the local racer in a place that pays experience.
+        foreach (var (folder, seed) in new[] { ("a", "3"), ("b", "6") })
         {
             var data = Path.Combine(Path.GetDirectoryName(_dbs.SqlitePath())!, folder);
             var report = Path.Combine(data, "run.json");

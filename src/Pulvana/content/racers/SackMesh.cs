@@ -24,9 +24,13 @@ public static class SackMesh
     /// <summary>The finest sack, carrying its coarser versions.</summary>
     public static MeshData Build(Cut cut, Color cloth, IReadOnlyList<Band> bands)
     {
-        // Read as an array below: walking a list of these structs through its interface is compiled at start-up.
-        var bandArray = new Band[bands.Count];
-        for (int i = 0; i < bandArray.Length; i++) bandArray[i] = bands[i];
+        // Read as an array below: walking a list of these structs through its interface is compiled at start-up
+        // (the looks hand over arrays, so nothing is copied).
+        if (bands is not Band[] bandArray)
+        {
+            bandArray = new Band[bands.Count];
+            for (int i = 0; i < bandArray.Length; i++) bandArray[i] = bands[i];
+        }
         MeshData? coarser = null;
         for (int i = Levels.Length - 1; i >= 0; i--)
         {
@@ -57,8 +61,10 @@ public static class SackMesh
     private static MeshData Level(Cut cut, Color cloth, Band[] bands, int segments, int rings, MeshData? coarser, float coarserBelow)
     {
         // Ring heights: evenly spaced, plus both edges of every band (twice, once in each colour, for a sharp seam).
-        var heights = new List<(float t, Color color)>();
+        // Lists sized up front here and below: fewer copies, and an empty list of these types would have its
+        // shared empty array set up by code compiled on the spot.
         var ts = RingHeights(bands, rings);
+        var heights = new List<(float t, Color color)>(2 * ts.Length);
         foreach (var t in ts)
         {
             Color below = ColourAt(t - 1e-4f, cloth, bands), above = ColourAt(t + 1e-4f, cloth, bands);
@@ -66,9 +72,10 @@ public static class SackMesh
             else heights.Add((t, ColourAt(t, cloth, bands)));
         }
 
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
+        int vertices = heights.Count * (segments + 1) + 2 * (segments + 2);
+        var positions = new List<Vector3>(vertices);
+        var normals = new List<Vector3>(vertices);
+        var colors = new List<Color>(vertices);
         var triangles = new List<int>();
         var ringStart = new List<int>();
         foreach (var (t, color) in heights)

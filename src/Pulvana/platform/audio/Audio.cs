@@ -33,7 +33,7 @@ public readonly record struct SoundEvent(AudioSource source, string clip, float 
 /// <summary>Global audio state: the listener volume and the queue of sound events the host plays.</summary>
 public sealed class AudioSettings
 {
-    private readonly List<SoundEvent> _events = new();
+    private readonly List<SoundEvent> _events = new(16); // sized: an empty one's set-up is compiled at start-up
 
     /// <summary>Master volume 0 to 1 applied to every source that does not ignore it.</summary>
     public float listenerVolume { get; set; } = 1f;

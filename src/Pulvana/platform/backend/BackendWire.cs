@@ -72,7 +72,7 @@ public static class BackendWire
     public static byte[] Object(Action<Utf8JsonWriter> body)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JsonEscaper.Instance }))
         {
             w.WriteStartObject();
             body(w);

@@ -22,7 +22,7 @@ public static class HeadlessRun
         var game = host.Game;
         var monitor = new RunMonitor(game, seconds, frames) { endWhenRunOver = script == null };
         var runner = script != null ? new Automation.UiScriptRunner(game, script, line => (log ?? Console.Error.WriteLine)(line)) : null;
-        var frameMs = new List<double>();
+        var frameMs = new List<double>(4096);
         StartTrace.Mark("game made, content registered");
         game.Boot(scene);
         StartTrace.Mark("scene built");

@@ -66,11 +66,20 @@ public sealed class CharacterBody : Component
     /// <summary>Start of the path travelled since the last physics step, for trigger sweeps.</summary>
     internal Vector3 sweepFrom;
     internal bool hasSweep;
+    /// <summary>Whether a refused move of this body was logged already (one line per body, not one per frame).</summary>
+    internal bool refusalLogged;
 
     protected internal override void Awake() => game.Physics.Register(this);
 
     /// <summary>Moves by <paramref name="motion"/> (world units), sliding along what it meets.</summary>
     public CollisionFlags Move(Vector3 motion) => game.Physics.MoveBody(this, motion);
+
+    /// <summary>
+    /// Moves like <see cref="Move"/>, except that on the way down the first surface the body can stand on ends the
+    /// move instead of turning the rest of the drop into a slide along it: a body put somewhere and let down by a
+    /// long drop lands under where it was put, not beside the slope or off the lip it met.
+    /// </summary>
+    public CollisionFlags MoveAndLand(Vector3 motion) => game.Physics.MoveBody(this, motion, landOnFooting: true);
 
     /// <summary>World end points of the capsule's inner segment and its radius.</summary>
     public (Vector3 a, Vector3 b, float r) WorldSegment()
@@ -150,6 +159,8 @@ public sealed class Rigidbody : Component
 
     internal bool admitted, removed, sleeping;
     internal int restFrames;
+    /// <summary>Whether a refused step of this body was logged already.</summary>
+    internal bool refusalLogged;
 
     protected internal override void Awake() => game.Physics.Register(this);
 

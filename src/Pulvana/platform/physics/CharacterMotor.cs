@@ -14,6 +14,8 @@ internal sealed class CharacterMotor
     {
         public WorldShape shape;
         public Collider collider;
+        /// <summary>Another character body (which moves on its own), not scenery.</summary>
+        public bool body;
     }
 
     /// <summary>Distance tolerance of a contact.</summary>
@@ -25,13 +27,18 @@ internal sealed class CharacterMotor
     private const float EdgeFooting = 0.1f;
     private const int SlideIterations = 4;
     private const int AdvanceIterations = 16;
+    /// <summary>Share of a motion into a surface it touches below which the motion runs along the surface.</summary>
+    private const float Graze = 1e-3f;
 
     private readonly PhysicsWorld _world;
     private readonly List<BodyHit[]> _reportBuffers = new();
     private int _reportDepth;
     private readonly List<Collider> _candidates = new();
-    private readonly List<BodyHit> _hitsStart = new(), _hitsA = new(), _hitsB = new();
+    // Sized: an empty list's set-up for this type would be compiled on the spot at start-up.
+    private readonly List<BodyHit> _hitsStart = new(8), _hitsA = new(8), _hitsB = new(8);
     private readonly Vector3[] _normals = new Vector3[SlideIterations + 1];
+    private readonly Contact[] _steep = new Contact[8];
+    private readonly int[] _steepIdx = new int[8];
     private Obstacle[] _obstacles = new Obstacle[32];
     private int _count;
     private Vector3 _offA, _offB;
@@ -41,7 +48,7 @@ internal sealed class CharacterMotor
 
     public CharacterMotor(PhysicsWorld world) { _world = world; }
 
-    public CollisionFlags Move(CharacterBody body, Vector3 motion)
+    public CollisionFlags Move(CharacterBody body, Vector3 motion, bool landOnFooting = false)
     {
         var t = body.transform;
         var start = t.position;
@@ -68,7 +75,7 @@ internal sealed class CharacterMotor
         var pos = Depenetrate(start, _hitsStart);
 
         _hitsA.Clear();
-        var end = Slide(pos, motion, _hitsA, out bool blocked);
+        var end = Slide(pos, motion, _hitsA, out bool blocked, landOnFooting);
         int ground = Ground(end, out var groundContact);
         var hits = _hitsA;
 
@@ -135,15 +142,16 @@ internal sealed class CharacterMotor
             if (other == body || !PhysicsWorld.Live(other)) continue;
             if (PhysicsWorld.IsWithin(other.transform, self) || PhysicsWorld.IsWithin(self, other.transform)) continue;
             ref readonly var s = ref other.WorldCapsule();
-            if (Geometry.AabbOverlap(s.min, s.max, min, max)) Add(s, other.collider);
+            if (Geometry.AabbOverlap(s.min, s.max, min, max)) Add(s, other.collider, body: true);
         }
     }
 
-    private void Add(in WorldShape s, Collider c)
+    private void Add(in WorldShape s, Collider c, bool body = false)
     {
         if (_count == _obstacles.Length) Array.Resize(ref _obstacles, _count * 2);
         _obstacles[_count].shape = s;
         _obstacles[_count].collider = c;
+        _obstacles[_count].body = body;
         _count++;
     }
 
@@ -171,9 +179,10 @@ internal sealed class CharacterMotor
 
     /// <summary>
     /// Moves by <paramref name="motion"/>, sliding along what it meets. <paramref name="blocked"/> tells whether a
-    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step).
+    /// surface too steep to walk took away sideways motion (a wall or a ledge, worth a step). With
+    /// <paramref name="landOnFooting"/> a descent ends on the first surface it can stand on instead of sliding on.
     /// </summary>
-    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked)
+    private Vector3 Slide(Vector3 pos, Vector3 motion, List<BodyHit> hits, out bool blocked, bool landOnFooting = false)
     {
         blocked = false;
         var rem = motion;
@@ -184,6 +193,7 @@ internal sealed class CharacterMotor
             if (!Sweep(pos, rem, out float toi, out int idx, out var c)) { pos += rem; break; }
             pos += rem * toi;
             AddHit(hits, ToHit(idx, c));
+            if (landOnFooting && rem.Y < 0 && Footing(c)) break;
             var left = rem * (1f - toi);
             var n = c.normal;
             float into = Vector3.Dot(left, n);
@@ -244,7 +254,12 @@ internal sealed class CharacterMotor
         return idx >= 0;
     }
 
-    /// <summary>Conservative advancement to the skin distance; false when the obstacle is not reached within the motion.</summary>
+    /// <summary>
+    /// Conservative advancement to the skin distance; false when the obstacle is not reached within the motion. A
+    /// motion that starts touching the obstacle meets it only when it heads into it by more than a graze: what slid
+    /// off a curved surface (a box's rounded-off edge under the feet, a log) runs along its tangent, and rounding
+    /// must not turn that into a stop, or a body on an edge stays there whatever it is asked to do.
+    /// </summary>
     private bool TimeOfImpact(int i, Vector3 pos, Vector3 v, out float t, out Contact c)
     {
         t = 0f;
@@ -252,7 +267,7 @@ internal sealed class CharacterMotor
         {
             ContactAt(i, pos + v * t, out c);
             float vn = Vector3.Dot(v, c.normal);
-            if (c.distance <= _skin + Tolerance) return vn < 0f || k > 0;
+            if (c.distance <= _skin + Tolerance) return k > 0 || vn < -Graze * v.Length();
             if (vn >= -1e-9f) return false;
             t += (c.distance - _skin) / -vn;
             if (t > 1f) return false;
@@ -268,17 +283,37 @@ internal sealed class CharacterMotor
     private int Ground(Vector3 pos, out Contact best)
     {
         best = default;
-        int found = -1;
+        int found = -1, steep = 0;
         for (int i = 0; i < _count; i++)
         {
             ContactAt(i, pos, out var c);
             if (c.distance > _skin + GroundReach) continue;
-            bool walkable = c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
-            if (!walkable) continue;
+            if (!Footing(c))
+            {
+                if (c.normal.Y > EdgeFooting && !_obstacles[i].body && steep < _steep.Length) { _steepIdx[steep] = i; _steep[steep++] = c; }
+                continue;
+            }
             if (found < 0 || c.normal.Y > best.normal.Y) { found = i; best = c; }
         }
+        if (found >= 0 || steep < 2) return found;
+        // Wedged between two slopes too steep to stand on alone (a V of leaning boxes): together they hold the body
+        // up as a floor would, so it stands there and may hop out, instead of resting in mid-air for good. Other
+        // bodies are left out: they move apart, and a racer dropped between two heads slides down between them.
+        for (int a = 0; a < steep; a++)
+            for (int b = a + 1; b < steep; b++)
+            {
+                var sum = _steep[a].normal + _steep[b].normal;
+                if (Vector3.Dot(Horizontal(_steep[a].normal), Horizontal(_steep[b].normal)) >= 0 || sum.LengthSquared() < 1e-8f) continue;
+                if (Vector3.Normalize(sum).Y < _cosLimit - 1e-5f) continue;
+                int k = _steep[a].normal.Y >= _steep[b].normal.Y ? a : b;
+                if (found < 0 || _steep[k].normal.Y > best.normal.Y) { found = _steepIdx[k]; best = _steep[k]; }
+            }
         return found;
     }
+
+    /// <summary>Whether the body can stand on the contact: a walkable surface, or the edge of a walkable top.</summary>
+    private bool Footing(in Contact c) =>
+        c.normal.Y >= _cosLimit - 1e-5f || (c.faceUp >= _cosLimit - 1e-5f && c.normal.Y > EdgeFooting);
 
     private BodyHit ToHit(int i, in Contact c) => new(_obstacles[i].collider, c.point, c.normal, _moveDir, _moveLen);
 

@@ -139,19 +139,31 @@ public sealed class PhysicsWorld
     internal void LogFailure(GameObject o, Component c, string what, Exception e) =>
         _game.Log.Info($"{o.name}: {c.GetType().Name}.{what} failed: {e}");
 
-    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion)
+    internal CollisionFlags MoveBody(CharacterBody body, Vector3 motion, bool landOnFooting = false)
     {
-        if (!Live(body) || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        var start = body.transform.position;
+        bool sane = PhysicsLimits.SaneMove(motion) && PhysicsLimits.Within(start) && PhysicsLimits.Within(start + motion);
+        if (!sane) Refused(body, motion, start);
+        if (!Live(body) || !sane)
         {
-            if (float.IsFinite(motion.X) && float.IsFinite(motion.Y) && float.IsFinite(motion.Z)) body.transform.position += motion;
+            if (sane) body.transform.position += motion;
             body.isGrounded = false;
             body.collisionFlags = CollisionFlags.None;
             return CollisionFlags.None;
         }
         long t = Host.StepProfile.Begin();
-        var flags = _motor.Move(body, motion);
+        var flags = _motor.Move(body, motion, landOnFooting);
         Host.StepProfile.Add("physics: body moves (inside the steps)", t);
         return flags;
+    }
+
+    /// <summary>A move the engine will not follow leaves the body where it was; the first of each body is logged.</summary>
+    private void Refused(CharacterBody body, Vector3 motion, Vector3 start)
+    {
+        body.velocity = Vector3.Zero;
+        if (body.refusalLogged) return;
+        body.refusalLogged = true;
+        _game.Log.Info($"{body.gameObject.name}: move by {motion} from {start} refused (not a number, or beyond what the engine simulates); the body stays where it was");
     }
 
     /// <summary>Integrates rigid bodies and reports trigger entries and exits; runs once per frame before the frame steps.</summary>
@@ -297,7 +309,8 @@ public sealed class PhysicsWorld
     {
         into.Clear();
         int stamp = ++_stamp;
-        if (!useBroadphase || BroadphaseGrid.CellsSpanned(min, max) > _colliders.Count)
+        // A box reaching past the simulated world (or not made of numbers) has no cells worth walking: plain scan.
+        if (!useBroadphase || !PhysicsLimits.Within(min) || !PhysicsLimits.Within(max) || BroadphaseGrid.CellsSpanned(min, max) > _colliders.Count)
         {
             for (int i = 0; i < _colliders.Count; i++) Consider(_colliders[i], min, max, into, kind);
             return;
@@ -319,6 +332,9 @@ public sealed class PhysicsWorld
     private void Grid(Collider c)
     {
         BroadphaseGrid.Locate(c);
+        // Left far outside the world: it goes to the list searched every time rather than to cells it cannot number.
+        ref readonly var s = ref c.Shape();
+        if (!PhysicsLimits.Within(s.min) || !PhysicsLimits.Within(s.max)) c.gridState = GridState.Large;
         c.gridSeq = ++_gridSeq;
         _grid.Place(c);
         c.inTriggerGrid = c.isTrigger;

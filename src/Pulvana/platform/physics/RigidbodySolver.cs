@@ -39,6 +39,12 @@ internal sealed class RigidbodySolver
         if (rb.drag > 0) v *= MathF.Max(0, 1 - rb.drag * dt);
         var w = rb.angularVelocity;
         if (rb.angularDrag > 0) w *= MathF.Max(0, 1 - rb.angularDrag * dt);
+        if (!PhysicsLimits.SaneMove(v * dt) || !float.IsFinite(w.LengthSquared()) || !PhysicsLimits.Within(t.position))
+        {
+            Refuse(rb, v, w);
+            return;
+        }
+        var rotation = t.rotation;
         if (w.LengthSquared() > 1e-10f)
         {
             float speed = w.Length();
@@ -91,6 +97,12 @@ internal sealed class RigidbodySolver
             }
         }
 
+        if (!PhysicsLimits.Within(center - offset) || !float.IsFinite(v.LengthSquared()))
+        {
+            t.rotation = rotation;
+            Refuse(rb, v, w);
+            return;
+        }
         t.position = center - offset;
         rb.angularVelocity = w;
         if (supported && v.Length() < SleepSpeed && w.Length() < SleepSpeed)
@@ -104,6 +116,20 @@ internal sealed class RigidbodySolver
         }
         else rb.restFrames = 0;
         rb.SetVelocityQuietly(v);
+    }
+
+    /// <summary>
+    /// A step the engine will not follow (a velocity or spin that is not a number or would carry the body out of the
+    /// world in one step, or a body placed out there): the body stays where it was and stops, logged once per body.
+    /// </summary>
+    private void Refuse(Rigidbody rb, Vector3 v, Vector3 w)
+    {
+        rb.SetVelocityQuietly(Vector3.Zero);
+        rb.angularVelocity = Vector3.Zero;
+        rb.restFrames = 0;
+        if (rb.refusalLogged) return;
+        rb.refusalLogged = true;
+        _world.game.Log.Info($"{rb.gameObject.name}: rigid body step with velocity {v} and spin {w} from {rb.transform.position} refused (not a number, or beyond what the engine simulates); the body stays where it was");
     }
 
     /// <summary>The body's volume now (its first solid collider, or a small sphere) and its centre's offset from the object.</summary>

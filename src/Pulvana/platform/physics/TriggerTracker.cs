@@ -23,9 +23,10 @@ internal sealed class TriggerTracker
 
     private readonly PhysicsWorld _world;
     private readonly List<Collider> _candidates = new();
-    private List<Pair> _pairs = new(), _next = new();
+    // Sized: an empty list's set-up for this type would be compiled on the spot at start-up.
+    private List<Pair> _pairs = new(16), _next = new(16);
     private HashSet<long> _keys = new(), _nextKeys = new();
-    private readonly List<Pair> _entered = new(), _exited = new();
+    private readonly List<Pair> _entered = new(8), _exited = new(8);
     // Which colliders this step tested: those whose stamp is this step's (a field on each, not a set to hash into).
     private int _testStamp;
 

@@ -44,7 +44,7 @@ public static class TextFit
     public static List<(string text, float width)> Wrap(string text, float size, float maxWidth, Func<string, float, float> measure)
     {
         float Measure(string s) => s.Length == 0 ? 0 : measure(s, size);
-        var lines = new List<(string, float)>();
+        var lines = new List<(string, float)>(4); // sized: an empty one's set-up is compiled at start-up
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             float whole = Measure(paragraph);
