@@ -29,6 +29,8 @@ internal sealed class ParticleRenderer
     private readonly Dictionary<ParticleEffect, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D _dot;
     private readonly List<(float depth, Vector3 pos, float size, Raylib_cs.Color color)> _quads = new();
+    private float _pixelsPerUnit;
+    private int _windowHeight;
 
     public ParticleRenderer()
     {
@@ -38,10 +40,15 @@ internal sealed class ParticleRenderer
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws every effect; call inside the 3D pass with depth writes off.</summary>
+    /// <summary>
+    /// Draws every effect; call inside the 3D pass with depth writes off. With <paramref name="pixelsPerUnit"/> (pixels
+    /// per unit of size at depth 1; 0 for none) particles near the camera fade as <see cref="NearParticles"/> says.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Draw(Game game, Vector3 camPos, Quaternion camRot)
+    public void Draw(Game game, Vector3 camPos, Quaternion camRot, float pixelsPerUnit = 0f, int windowHeight = 0)
     {
+        _pixelsPerUnit = pixelsPerUnit;
+        _windowHeight = windowHeight;
         float now = game.Time.time;
         int frame = game.Time.frameCount;
         _quads.Clear();
@@ -140,6 +147,12 @@ internal sealed class ParticleRenderer
                 fx.color.R + (fx.endColor.R - fx.color.R) * f, fx.color.G + (fx.endColor.G - fx.color.G) * f,
                 fx.color.B + (fx.endColor.B - fx.color.B) * f, fx.color.A + (fx.endColor.A - fx.color.A) * f);
             float size = fx.size * (1f - 0.4f * f) * (0.8f + 0.4f * Hash(k, 5));
+            if (_pixelsPerUnit > 0)
+            {
+                float keep = NearParticles.Keep(size * _pixelsPerUnit / depth, _windowHeight);
+                if (keep <= 0) continue;
+                c = c with { A = c.A * keep };
+            }
             _quads.Add((depth, p, size, Convert.ToRaylib(c)));
         }
     }

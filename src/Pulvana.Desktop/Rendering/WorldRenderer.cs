@@ -204,7 +204,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         FrameProfile.Mark("particles");
-        _particles.Draw(game, camPos, camRot);
+        _particles.Draw(game, camPos, camRot, software ? height / (2f * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f)) : 0f, height);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);

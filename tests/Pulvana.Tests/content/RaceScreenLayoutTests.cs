@@ -191,6 +191,10 @@ public class RaceScreenLayoutTests
         var amount = host.Game.World.FindIncludingInactive("DapatKoin")!;
         Assert.Equal(TextAnchor.MiddleLeft, amount.GetComponent<Text>()!.alignment);
         Assert.True(amount.GetComponent<RectTransform>()!.ScreenRect().min.X >= icon.max.X, "the amount is drawn clear of the coin");
+        // The two buttons sit below the finishers' boxes, not on them.
+        foreach (var b in new[] { "backtomenu", "shareInstagramButton" })
+            foreach (var box in Enumerable.Range(1, 6).Select(i => "WinnerBox" + i))
+                Assert.False(Overlap(Rt(host.Game, b).ScreenRect(), Rt(host.Game, box).ScreenRect()), $"{b} covers {box}");
     }
 
     [Theory]

@@ -44,7 +44,18 @@ public sealed class MatchFixture : IDisposable
 
     public MatchFixture(bool udp = false)
     {
-        Server = new RoomServer(new RoomServerOptions { clock = () => Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime, rules = RaceRoomRules.Instance });
+        // Over sockets the games run up to UdpMaxSpeedup times faster than the wall clock, so a 100 ms stall of the
+        // socket thread on a busy machine hands the server three game seconds of packets at once: the bursts the
+        // rate limits allow grow by the same factor (the sustained rates and every sender rule stay as they are).
+        double burstScale = udp ? UdpMaxSpeedup : 1;
+        var defaults = new RoomServerOptions();
+        Server = new RoomServer(new RoomServerOptions
+        {
+            clock = () => Interlocked.Read(ref _frames) * (double)HeadlessHost.FrameTime,
+            rules = RaceRoomRules.Instance,
+            syncBurst = defaults.syncBurst * burstScale,
+            messageBurst = defaults.messageBurst * burstScale,
+        });
         if (udp) _udp = new UdpRoomHost(Server, "127.0.0.1", 0, timeoutMs: 3000).Start();
     }
 

@@ -228,8 +228,9 @@ public static class RaceHud
             box.gameObject.SetActive(false);
         }
         gc.WinnerBox = boxes;
-        gc.backToMenuButton = Button(o, "backtomenu", BottomCenter, new Vector2(-120, 20), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
-        gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 20), new Vector2(200, 56), T(o.game, "Bagikan", "Share"), new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
+        // Just below the second row of finishers, not on its edge.
+        gc.backToMenuButton = Button(o, "backtomenu", BottomCenter, new Vector2(-120, 14), new Vector2(200, 56), "Menu", new Color(0.95f, 0.35f, 0.3f, 1), pivot: BottomCenter);
+        gc.shareButton = Button(o, "shareInstagramButton", BottomCenter, new Vector2(120, 14), new Vector2(200, 56), T(o.game, "Bagikan", "Share"), new Color(0.3f, 0.6f, 0.95f, 1), pivot: BottomCenter);
         gc.scoreBoard = o;
         o.SetActive(false);
     }

@@ -14,6 +14,8 @@ internal sealed class CharacterMotor
     {
         public WorldShape shape;
         public Collider collider;
+        /// <summary>Another character body (which moves on its own), not scenery.</summary>
+        public bool body;
     }
 
     /// <summary>Distance tolerance of a contact.</summary>
@@ -35,6 +37,8 @@ internal sealed class CharacterMotor
     // Sized: an empty list's set-up for this type would be compiled on the spot at start-up.
     private readonly List<BodyHit> _hitsStart = new(8), _hitsA = new(8), _hitsB = new(8);
     private readonly Vector3[] _normals = new Vector3[SlideIterations + 1];
+    private readonly Contact[] _steep = new Contact[8];
+    private readonly int[] _steepIdx = new int[8];
     private Obstacle[] _obstacles = new Obstacle[32];
     private int _count;
     private Vector3 _offA, _offB;
@@ -138,15 +142,16 @@ internal sealed class CharacterMotor
             if (other == body || !PhysicsWorld.Live(other)) continue;
             if (PhysicsWorld.IsWithin(other.transform, self) || PhysicsWorld.IsWithin(self, other.transform)) continue;
             ref readonly var s = ref other.WorldCapsule();
-            if (Geometry.AabbOverlap(s.min, s.max, min, max)) Add(s, other.collider);
+            if (Geometry.AabbOverlap(s.min, s.max, min, max)) Add(s, other.collider, body: true);
         }
     }
 
-    private void Add(in WorldShape s, Collider c)
+    private void Add(in WorldShape s, Collider c, bool body = false)
     {
         if (_count == _obstacles.Length) Array.Resize(ref _obstacles, _count * 2);
         _obstacles[_count].shape = s;
         _obstacles[_count].collider = c;
+        _obstacles[_count].body = body;
         _count++;
     }
 
@@ -278,14 +283,31 @@ internal sealed class CharacterMotor
     private int Ground(Vector3 pos, out Contact best)
     {
         best = default;
-        int found = -1;
+        int found = -1, steep = 0;
         for (int i = 0; i < _count; i++)
         {
             ContactAt(i, pos, out var c);
             if (c.distance > _skin + GroundReach) continue;
-            if (!Footing(c)) continue;
+            if (!Footing(c))
+            {
+                if (c.normal.Y > EdgeFooting && !_obstacles[i].body && steep < _steep.Length) { _steepIdx[steep] = i; _steep[steep++] = c; }
+                continue;
+            }
             if (found < 0 || c.normal.Y > best.normal.Y) { found = i; best = c; }
         }
+        if (found >= 0 || steep < 2) return found;
+        // Wedged between two slopes too steep to stand on alone (a V of leaning boxes): together they hold the body
+        // up as a floor would, so it stands there and may hop out, instead of resting in mid-air for good. Other
+        // bodies are left out: they move apart, and a racer dropped between two heads slides down between them.
+        for (int a = 0; a < steep; a++)
+            for (int b = a + 1; b < steep; b++)
+            {
+                var sum = _steep[a].normal + _steep[b].normal;
+                if (Vector3.Dot(Horizontal(_steep[a].normal), Horizontal(_steep[b].normal)) >= 0 || sum.LengthSquared() < 1e-8f) continue;
+                if (Vector3.Normalize(sum).Y < _cosLimit - 1e-5f) continue;
+                int k = _steep[a].normal.Y >= _steep[b].normal.Y ? a : b;
+                if (found < 0 || _steep[k].normal.Y > best.normal.Y) { found = _steepIdx[k]; best = _steep[k]; }
+            }
         return found;
     }
 

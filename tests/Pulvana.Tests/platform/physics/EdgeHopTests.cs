@@ -12,15 +12,28 @@ public class EdgeHopTests
     /// <summary>Hops like a stage racer under the autopilot: a take-off at every landing, steady forward speed.</summary>
     private sealed class Hopper : Component
     {
-        public float vy;
+        public float vy, forward = 12;
+        public int takeOffs;
 
         protected internal override void Update()
         {
             var b = GetComponent<CharacterBody>()!;
-            if (b.isGrounded) vy = 8;
+            if (b.isGrounded) { vy = 8; takeOffs++; }
             vy -= 17 * Dt;
-            b.Move(new Vector3(0, vy, 12) * Dt);
+            b.Move(new Vector3(0, vy, forward) * Dt);
         }
+    }
+
+    private static (CharacterBody body, Hopper hopper) Racer(Game game)
+    {
+        var racer = new GameObject(game, "Racer");
+        var body = racer.AddComponent<CharacterBody>();
+        body.radius = 0.42f;
+        body.height = 1.2f;
+        body.skinWidth = 0.05f;
+        body.stepOffset = 0.35f;
+        body.slopeLimit = 50f;
+        return (body, racer.AddComponent<Hopper>());
     }
 
     [Theory]
@@ -59,14 +72,8 @@ public class EdgeHopTests
             edge = new Vector3(0.3f, 0.45f, 96);
             reach = 0.45f + 0.42f + 0.05f;
         }
-        var racer = new GameObject(game, "Racer");
-        var body = racer.AddComponent<CharacterBody>();
-        body.radius = 0.42f;
-        body.height = 1.2f;
-        body.skinWidth = 0.05f;
-        body.stepOffset = 0.35f;
-        body.slopeLimit = 50f;
-        var hopper = racer.AddComponent<Hopper>();
+        var (body, hopper) = Racer(game);
+        var racer = body.gameObject;
         hopper.enabled = false;
         host.RunFrame();
 
@@ -79,5 +86,32 @@ public class EdgeHopTests
         host.RunFrames(120);
 
         Assert.True(racer.transform.position.Z > 98, $"held at {racer.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(55f)]
+    [InlineData(60f)]
+    [InlineData(70f)]
+    [InlineData(80f)]
+    public void A_racer_dropped_into_a_v_between_two_steep_slabs_stands_there_and_hops_on(float slabDegrees)
+    {
+        using var host = Host();
+        var game = host.Game;
+        // Two slabs leaning on each other, too steep to stand on one by one, meeting in a trench along z.
+        float rad = slabDegrees * MathUtil.Deg2Rad;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var along = new Vector3(side * MathF.Cos(rad), MathF.Sin(rad), 0);
+            var normal = new Vector3(-side * MathF.Sin(rad), MathF.Cos(rad), 0);
+            Box(game, along * 3f - normal * 0.25f, new Vector3(6, 0.5f, 40), side * slabDegrees, name: "Slab");
+        }
+        var (body, hopper) = Racer(game);
+        body.transform.position = new Vector3(0.1f, 4, 0);
+        hopper.forward = 0;
+        host.RunFrames(180);
+
+        // Before, it came to rest in the trench neither standing nor falling, and never took off again.
+        Assert.True(hopper.takeOffs >= 2, $"{hopper.takeOffs} take-offs, at {body.transform.position}");
+        Assert.InRange(MathF.Abs(body.transform.position.X), 0, 0.2f);
     }
 }

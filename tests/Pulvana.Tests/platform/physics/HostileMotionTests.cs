@@ -114,4 +114,53 @@ public class HostileMotionTests
             Assert.True(Finite(body.transform.position));
         });
     }
+
+    [Theory]
+    [InlineData("radius", float.NaN)]
+    [InlineData("radius", 1e12f)]
+    [InlineData("height", 1e30f)]
+    [InlineData("height", float.NaN)]
+    [InlineData("skin", float.NaN)]
+    [InlineData("skin", 1e12f)]
+    [InlineData("step", 1e12f)]
+    [InlineData("step", float.NaN)]
+    [InlineData("slope", float.NaN)]
+    [InlineData("scale", 1e12f)]
+    [InlineData("scale", float.NaN)]
+    [InlineData("box size", 1e12f)]
+    [InlineData("box size", float.NaN)]
+    [InlineData("gravity", 1e30f)]
+    [InlineData("gravity", float.NaN)]
+    public void Hostile_sizes_scales_and_gravity_leave_the_step_returning_and_positions_finite(string setting, float value)
+    {
+        WithinHangGuard(() =>
+        {
+            using var host = Host();
+            var game = host.Game;
+            Floor(game);
+            var box = Box(game, new Vector3(3, 0.5f, 0), new Vector3(1, 1, 1));
+            var (body, driver) = Body(game, new Vector3(0, RestHeight, 0));
+            driver.walk = new Vector3(3, 0, 0);
+            var piece = new GameObject(game, "Piece");
+            piece.transform.position = new Vector3(0, 3, 2);
+            piece.AddComponent<BoxCollider>();
+            piece.AddComponent<Rigidbody>();
+            host.RunFrames(5);
+            switch (setting)
+            {
+                case "radius": body.radius = value; break;
+                case "height": body.height = value; break;
+                case "skin": body.skinWidth = value; break;
+                case "step": body.stepOffset = value; break;
+                case "slope": body.slopeLimit = value; break;
+                case "scale": body.transform.localScale = piece.transform.localScale = new Vector3(value); break;
+                case "box size": box.size = new Vector3(value); break;
+                case "gravity": game.Physics.gravity = new Vector3(0, -value, 0); driver.gravity = value; break;
+            }
+            host.RunFrames(60);
+            game.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _);
+            Assert.True(Finite(body.transform.position), $"body at {body.transform.position}");
+            Assert.True(Finite(piece.transform.position), $"piece at {piece.transform.position}");
+        });
+    }
 }
