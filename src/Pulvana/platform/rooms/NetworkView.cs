@@ -20,7 +20,7 @@ namespace Pulvana.Platform.Rooms;
 public sealed class NetworkView : Component
 {
     private readonly Dictionary<string, RpcHandler> _rpcs = new(StringComparer.Ordinal);
-    private readonly List<Snapshot> _snapshots = new();
+    private readonly List<Snapshot> _snapshots = new(8); // sized: an empty one's set-up is compiled at start-up
     private Animator? _animator;
     private bool _animatorLooked;
     internal RoomClient? client;

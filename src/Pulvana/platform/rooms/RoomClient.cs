@@ -16,7 +16,7 @@ public sealed partial class RoomClient : IDisposable, IRoomFacts
 
     private readonly Game _game;
     private readonly WireWriter _w = new(512);
-    private readonly List<TransportEvent> _events = new();
+    private readonly List<TransportEvent> _events = new(16); // sized: an empty one's set-up is compiled at start-up
     private readonly List<byte[]?> _inbox = new();
     private readonly List<(NetworkView view, string name, object[] args, int sender, int frame)> _held = new();
     private readonly Queue<Action<IRoomCallbacks>> _pendingCallbacks = new();

@@ -69,7 +69,14 @@ public sealed class RoomServerStats
     // cache line all cores fight over, so each thread counts into a stripe of its own and readers add them up.
     private const int Stripes = 64, HoldBuckets = 1000;
     private readonly Stripe[] _stripes = new Stripe[Stripes];
-    private readonly long[][] _syncHold = Enumerable.Range(0, Stripes).Select(_ => new long[HoldBuckets]).ToArray();
+    private readonly long[][] _syncHold = NewStripes(); // a loop: the query form is compiled on the spot at every start
+
+    private static long[][] NewStripes()
+    {
+        var stripes = new long[Stripes][];
+        for (int i = 0; i < stripes.Length; i++) stripes[i] = new long[HoldBuckets];
+        return stripes;
+    }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 128)]
     private struct Stripe

@@ -12,7 +12,7 @@ public sealed class UdpRoomTransport : IRoomTransport
     private readonly int _timeoutMs;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
-    private readonly List<TransportEvent> _events = new();
+    private readonly List<TransportEvent> _events = new(16); // sized: an empty one's set-up is compiled at start-up
     private NetPeer? _peer;
     private bool _connected, _ended;
 
