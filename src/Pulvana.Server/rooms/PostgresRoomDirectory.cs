@@ -90,13 +90,17 @@ CREATE INDEX IF NOT EXISTS room_directory_server ON room_directory(server_id);",
 
     private string Alive(string servers) => $"{servers}.seen_at > now() - make_interval(secs => {DeadAfter.ToString(System.Globalization.CultureInfo.InvariantCulture)})";
 
-    /// <summary>This server lives (entered again if it was taken for dead); dead servers and their rooms go.</summary>
+    /// <summary>
+    /// This server lives (entered again if it was taken for dead); dead servers and their rooms go. A server row that
+    /// another transaction holds belongs to a server beating right now, so the sweep skips it: sweeping servers that
+    /// each hold their own row and wait for the others' deadlocked under a slow store.
+    /// </summary>
     private void Beat(NpgsqlConnection c, NpgsqlTransaction? t = null)
     {
         using var cmd = new NpgsqlCommand($@"
 INSERT INTO room_servers (id, address, seen_at) VALUES (@id, @address, now())
     ON CONFLICT (id) DO UPDATE SET seen_at = now(), address = excluded.address;
-DELETE FROM room_servers s WHERE NOT ({Alive("s")});", c, t);
+DELETE FROM room_servers WHERE id IN (SELECT s.id FROM room_servers s WHERE NOT ({Alive("s")}) FOR UPDATE SKIP LOCKED);", c, t);
         cmd.Parameters.AddWithValue("id", ServerId);
         cmd.Parameters.AddWithValue("address", Address);
         cmd.ExecuteNonQuery();
@@ -122,7 +126,9 @@ DELETE FROM room_servers s WHERE NOT ({Alive("s")});", c, t);
         catch (WireFormatException) { return new Dictionary<string, object>(); }
     }
 
-    public bool Claim(RoomListing room)
+    public bool Claim(RoomListing room) => Retrying(() => ClaimOnce(room));
+
+    private bool ClaimOnce(RoomListing room)
     {
         using var c = _db.OpenConnection();
         using var t = c.BeginTransaction();
@@ -181,7 +187,25 @@ SELECT r.name, s.address, r.lobby FROM room_directory r JOIN room_servers s ON s
         return null;
     }
 
-    public void Publish(IReadOnlyList<RoomListing> rooms)
+    public void Publish(IReadOnlyList<RoomListing> rooms) => Retrying(() => { PublishOnce(rooms); return true; });
+
+    /// <summary>
+    /// Runs a transaction again when the store chose it as a deadlock's or a serialisation conflict's victim (it was
+    /// rolled back whole, so running it again is safe); other failures go to the caller.
+    /// </summary>
+    private static T Retrying<T>(Func<T> transaction)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return transaction(); }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 4)
+            {
+                Thread.Sleep(Random.Shared.Next(5, 25) * attempt);
+            }
+        }
+    }
+
+    private void PublishOnce(IReadOnlyList<RoomListing> rooms)
     {
         using var c = _db.OpenConnection();
         using var t = c.BeginTransaction();

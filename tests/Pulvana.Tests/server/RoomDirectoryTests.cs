@@ -153,6 +153,26 @@ public sealed class RoomDirectoryTests : IDisposable
     }
 
     [PostgresFact]
+    public void Servers_that_take_each_other_for_dead_while_they_claim_at_once_never_fail_a_claim()
+    {
+        // A store slower than the heartbeat: every server looks dead to the others while it claims, so each claim's
+        // sweep reaches for rows the other claims hold.
+        string cs = _dbs.NewPostgres();
+        var directories = Enumerable.Range(0, 8).Select(i => PostgresRoomDirectory.Open(cs, deadAfter: 0.001)).ToList();
+        try
+        {
+            for (int i = 0; i < directories.Count; i++) directories[i].Enter($"127.0.0.1:{7100 + i}");
+            for (int round = 0; round < 30; round++)
+            {
+                var claimed = new bool[directories.Count];
+                Parallel.For(0, directories.Count, new ParallelOptions { MaxDegreeOfParallelism = directories.Count },
+                    i => claimed[i] = directories[i].Claim(new RoomListing($"{round % 3}", 1, 6, true, true, RoomFixture.GameProps)));
+            }
+        }
+        finally { foreach (var d in directories) d.Dispose(); }
+    }
+
+    [PostgresFact]
     public void A_room_name_is_held_by_one_server_however_many_claim_it_at_once_and_is_free_again_once_its_server_is_dead()
     {
         string cs = _dbs.NewPostgres();
