@@ -20,7 +20,7 @@ public sealed class CommandLineRaceBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        var game = FindGame();
+        var game = RepositoryPaths.BuiltGame();
         if (game == null)
         {
             output.WriteLine("the Release build of the game is missing: dotnet build -c Release src/Pulvana.Desktop");
@@ -89,17 +89,5 @@ public sealed class CommandLineRaceBenchmark : IBenchmark
         ratios.Sort();
         processRatios.Sort();
         return (ratios[ratios.Count / 2], ratios[0], ratios[^1], race, processRatios[processRatios.Count / 2]);
-    }
-
-    /// <summary>The Release build's pulvana.dll, found from the repository root above this program.</summary>
-    private static string? FindGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Pulvana.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Pulvana.Desktop", "bin", "Release", "net10.0", "pulvana.dll");
-            return File.Exists(dll) ? dll : null;
-        }
-        return null;
     }
 }

@@ -158,22 +158,15 @@ public sealed class CommandLineRaceCompareBenchmark : IBenchmark
             if (File.Exists(before)) builds.Add(new Build("before", Path.GetFullPath(before)));
             else output.WriteLine($"PULVANA_BEFORE names no file: {before}");
         }
-        var root = RepositoryRoot();
+        var root = RepositoryPaths.Root();
         if (root == null) { output.WriteLine("not run from inside the repository"); return new List<Build>(); }
-        var dll = Path.Combine(root, "src", "Pulvana.Desktop", "bin", "Release", "net10.0", "pulvana.dll");
+        var dll = RepositoryPaths.GameDll(root);
         if (File.Exists(dll)) builds.Add(new Build("dotnet pulvana.dll", dll));
         else output.WriteLine("the Release build of the game is missing: dotnet build -c Release src/Pulvana.Desktop");
         var native = Path.Combine(root, "src", "Pulvana.Native", "bin", "Release", "native", "pulvana");
         if (File.Exists(native)) builds.Add(new Build("native pulvana", native));
         else output.WriteLine("no native build (dotnet publish -c Release src/Pulvana.Native): measured without it");
         return builds;
-    }
-
-    private static string? RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pulvana.slnx"))) return d.FullName;
-        return null;
     }
 
     private static int EnvInt(string name, int fallback) =>

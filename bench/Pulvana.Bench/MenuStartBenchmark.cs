@@ -90,14 +90,5 @@ public sealed class MenuStartBenchmark : IBenchmark
         return stdout.Result + "\n" + stderr.Result;
     }
 
-    private static (string? game, string? root) FindGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Pulvana.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Pulvana.Desktop", "bin", "Release", "net10.0", "pulvana.dll");
-            return (File.Exists(dll) ? dll : null, d.FullName);
-        }
-        return (null, null);
-    }
+    private static (string? game, string? root) FindGame() => (RepositoryPaths.BuiltGame(), RepositoryPaths.Root());
 }

@@ -24,7 +24,7 @@ public sealed class WindowFramesBenchmark : IBenchmark
     public void Run(TextWriter output)
     {
         // PULVANA_BENCH_AFTER names a copy of a build to measure instead of this tree's (so the tree can be rebuilt meanwhile).
-        var after = Environment.GetEnvironmentVariable("PULVANA_BENCH_AFTER") is { Length: > 0 } copy && File.Exists(copy) ? copy : FindGame();
+        var after = Environment.GetEnvironmentVariable("PULVANA_BENCH_AFTER") is { Length: > 0 } copy && File.Exists(copy) ? copy : RepositoryPaths.BuiltGame();
         if (after == null)
         {
             output.WriteLine("the Release build of the game is missing: dotnet build -c Release src/Pulvana.Desktop");
@@ -112,17 +112,5 @@ public sealed class WindowFramesBenchmark : IBenchmark
         if (v.Count == 0) return double.NaN;
         var s = v.Order().ToList();
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    /// <summary>The Release build's pulvana.dll, found from the repository root above this program.</summary>
-    private static string? FindGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Pulvana.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Pulvana.Desktop", "bin", "Release", "net10.0", "pulvana.dll");
-            return File.Exists(dll) ? dll : null;
-        }
-        return null;
     }
 }

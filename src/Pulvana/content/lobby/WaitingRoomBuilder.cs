@@ -90,7 +90,7 @@ public sealed class WaitingRoomBuilder
         var list = Image(canvas, WaitingRoomNames.PlayerList, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(290, 6 * 44 + 10), Panel, new Vector2(1, 0.5f));
         list.raycastTarget = false;
         list.gameObject.SetActive(false);
-        var start = Button(canvas, WaitingRoomNames.StartRaceButton, BottomCenter, new Vector2(100, 35), new Vector2(180, 56), game.Prefs.GetInt("Lang", 0) == 1 ? "Start Race" : "Mulai Balapan",
+        var start = Button(canvas, WaitingRoomNames.StartRaceButton, BottomCenter, new Vector2(100, 35), new Vector2(180, 56), new Pulvana.Frontend.TwoLanguageText("Mulai Balapan", "Start Race").For(game),
             new Color(0.25f, 0.75f, 0.35f, 1), pivot: BottomCenter);
         start.gameObject.SetActive(false);
         var back = Button(canvas, WaitingRoomNames.BackToMenuButton, BottomCenter, new Vector2(-100, 35), new Vector2(180, 56), "Menu",

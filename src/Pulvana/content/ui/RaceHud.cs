@@ -23,10 +23,10 @@ public static class RaceHud
     private static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.72f);
     private static readonly Color Gold = new(1f, 0.8f, 0.15f, 1f);
 
-    /// <summary>Builds the screen and wires it to the race controller.</summary>
     /// <summary>A text of the race screen in the language of the "Lang" preference (0 Indonesian, 1 English).</summary>
-    private static string T(Game game, string id, string en) => Pulvana.Frontend.GameLanguage.Current(game) == Pulvana.Frontend.GameLanguage.English ? en : id;
+    private static string T(Game game, string id, string en) => new Pulvana.Frontend.TwoLanguageText(id, en).For(game);
 
+    /// <summary>Builds the screen and wires it to the race controller.</summary>
     public static void Build(Game game, GameController gc)
     {
         BuildSounds(game, gc);
